@@ -1,0 +1,31 @@
+namespace Platform;
+
+/// <summary>
+/// The player's data folder, where saves, preferences and the log live. In order: an explicit folder
+/// (the --data-dir option), the RENZU_DATA_DIR environment variable, then the per-user data folder of the
+/// system ($XDG_DATA_HOME or ~/.local/share on Linux, %LOCALAPPDATA% on Windows) with "renzu-fangxian" below it.
+/// </summary>
+public static class DataFolder
+{
+    public const string EnvironmentVariable = "RENZU_DATA_DIR";
+    public const string FolderName = "renzu-fangxian";
+
+    public static string Resolve(string? explicitFolder)
+    {
+        string dir;
+        if (!string.IsNullOrWhiteSpace(explicitFolder)) dir = explicitFolder;
+        else if (Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } env) dir = env;
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var baseDir = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            dir = Path.Combine(baseDir, FolderName);
+        }
+        dir = Path.GetFullPath(dir);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
