@@ -41,7 +41,7 @@ public sealed class Animator : Behaviour
 
     public void AddState(AnimationState state) => _states[state.Name] = state;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (DefaultState != null && _playing == null) Play(DefaultState);
     }
@@ -57,7 +57,7 @@ public sealed class Animator : Behaviour
         if (s.Duration <= 0) Finish();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_playing == null) return;
         _elapsed += DeltaTime;

@@ -39,14 +39,14 @@ internal sealed class Lifecycle
         {
             if (!b.Widget.ActiveInHierarchy) return;
             b.Awoken = true;
-            Invoke(b, static x => x.Awake());
+            Invoke(b, static x => x.CallAwake());
             if (b.IsRemoved) return;
         }
         bool live = b.IsActiveAndEnabled;
         if (live && !b.OnEnableCalled)
         {
             b.OnEnableCalled = true;
-            Invoke(b, static x => x.OnEnable());
+            Invoke(b, static x => x.CallOnEnable());
             if (!b.Started)
             {
                 if (!b.StartQueued)
@@ -61,7 +61,7 @@ internal sealed class Lifecycle
         {
             b.OnEnableCalled = false;
             RemoveUpdate(b);
-            Invoke(b, static x => x.OnDisable());
+            Invoke(b, static x => x.CallOnDisable());
         }
     }
 
@@ -71,9 +71,9 @@ internal sealed class Lifecycle
         if (b.OnEnableCalled)
         {
             b.OnEnableCalled = false;
-            Invoke(b, static x => x.OnDisable());
+            Invoke(b, static x => x.CallOnDisable());
         }
-        if (b.Awoken) Invoke(b, static x => x.OnDestroy());
+        if (b.Awoken) Invoke(b, static x => x.CallOnDestroy());
     }
 
     /// <summary>Start steps of scripts that have not had theirs, including scripts created by other start steps.</summary>
@@ -85,7 +85,7 @@ internal sealed class Lifecycle
             b.StartQueued = false;
             if (b.Started || !b.IsActiveAndEnabled || !b.OnEnableCalled) continue;
             b.Started = true;
-            Invoke(b, static x => x.Start());
+            Invoke(b, static x => x.CallStart());
             if (b.WantsUpdate && b.IsActiveAndEnabled && b.OnEnableCalled) AddUpdate(b);
         }
         _startQueue.Clear();
@@ -101,7 +101,7 @@ internal sealed class Lifecycle
             if (b == null || !b.IsActiveAndEnabled) continue;
             try
             {
-                b.Update();
+                b.CallUpdate();
             }
             catch (Exception ex)
             {

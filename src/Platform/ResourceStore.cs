@@ -144,6 +144,14 @@ public sealed class ResourceStore
         return value;
     }
 
+    /// <summary>The resource at the path of whichever kind exists, tried as template, text, audio, picture.</summary>
+    public object? LoadAny(string path)
+    {
+        foreach (var kind in Extensions.Keys)
+            if (Resolve(path, kind) != null) return Load(path, kind);
+        return null;
+    }
+
     /// <summary>Starts loading on a background task; the result joins the store when it is read.</summary>
     public ResourceRequest LoadAsync<T>(string path) where T : class => LoadAsync(path, typeof(T));
 

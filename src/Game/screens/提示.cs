@@ -1,0 +1,77 @@
+using System.Numerics;
+using Platform;
+
+namespace Game;
+
+/// <summary>A message strip that closes itself a little over 2.5 seconds after it is shown, or when tapped.</summary>
+public class 提示条 : 面板
+{
+    public const string 对象池名称 = "提示条";
+    public const float 显示时间 = 2.5f;
+
+    public bool 开始计时;
+    public float 累计时间;
+
+    protected override void Start()
+    {
+        累计时间 = 0;
+        开始计时 = true;
+    }
+
+    protected override void Update()
+    {
+        if (!开始计时) return;
+        if (累计时间 <= 显示时间) 累计时间 += DeltaTime;
+        else 关闭();
+    }
+
+    public override void 按钮点击(string v) => 关闭();
+
+    private void 关闭()
+    {
+        开始计时 = false;
+        累计时间 = 0;
+        管理对象池.单例.存入对象(对象池名称, g);
+    }
+}
+
+/// <summary>Turns every "提示" event into a hint bar inside its own container; bars stack downward from the top, newest first.</summary>
+public class 提示框 : 面板
+{
+    public const float 行距 = 12f;
+
+    protected override void Start() => 事件.单例.添加事件<string>("提示", 创建提示);
+
+    public void 创建提示(string str)
+    {
+        var bar = 管理对象池.单例.取出对象(提示条.对象池名称);
+        bar.SetParent(t, keepWorld: false);
+        bar.LocalScale = Vector2.One;
+        bar.SetAsFirstSibling();
+        var text = bar.FindChild("文本")?.GetComponent<Text>()
+            ?? throw new InvalidOperationException("提示条模板缺少名为 \"文本\" 的文字");
+        text.Value = str;
+        bar.SetActive(true);
+        var script = bar.GetComponent<提示条>()
+            ?? throw new InvalidOperationException("提示条模板缺少提示条脚本");
+        script.累计时间 = 0;
+        script.开始计时 = true;
+        排列();
+    }
+
+    protected override void Update() => 排列();
+
+    /// <summary>Places the shown bars one under the other from the top of the box.</summary>
+    private void 排列()
+    {
+        float y = 0;
+        foreach (var bar in t.Children)
+        {
+            if (!bar.ActiveSelf) continue;
+            bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 1f);
+            bar.Pivot = new Vector2(0.5f, 1f);
+            bar.AnchoredPosition = new Vector2(0, -y);
+            y += bar.Size.Y + 行距;
+        }
+    }
+}
