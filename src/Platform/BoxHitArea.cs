@@ -13,6 +13,7 @@ public sealed class BoxHitArea : Component
 
     internal int RegistrationId;
     internal bool Registered;
+    internal string RegisteredLayer = Widget.DefaultLayer;
     internal bool Dirty;
     internal Rect CachedRect;
     internal long CellMin, CellMax; // packed cell bounds of the cached rect

@@ -26,7 +26,8 @@ public sealed class HitAreaIndex
 
     internal void Register(BoxHitArea box)
     {
-        var grid = Grid(box.Widget.Layer);
+        box.RegisteredLayer = box.Widget.Layer;
+        var grid = Grid(box.RegisteredLayer);
         box.Registered = true;
         box.RegistrationId = ++_nextId;
         box.Dirty = true;
@@ -38,7 +39,7 @@ public sealed class HitAreaIndex
     internal void Unregister(BoxHitArea box)
     {
         if (!box.Registered) return;
-        var grid = Grid(box.Widget.Layer);
+        var grid = Grid(box.RegisteredLayer);
         RemoveFromCells(grid, box);
         if (box.Dirty) grid.Dirty.Remove(box);
         box.Dirty = false;
@@ -50,7 +51,7 @@ public sealed class HitAreaIndex
     {
         if (box.Dirty) return;
         box.Dirty = true;
-        Grid(box.Widget.Layer).Dirty.Add(box);
+        Grid(box.RegisteredLayer).Dirty.Add(box);
     }
 
     /// <summary>
