@@ -26,4 +26,43 @@ public static class NrbfSerializer
         Serialize(buffer, root, map);
         return buffer.ToArray();
     }
+
+    /// <summary>
+    /// Reads a save file written by <see cref="Serialize(Stream, object, NrbfTypeMap)"/> or by a standard
+    /// BinaryFormatter, creating only the types of <paramref name="map"/>. Treats the bytes as untrusted.
+    /// </summary>
+    /// <remarks>
+    /// Classes are picked by class name alone (the library name and version in the file are not checked).
+    /// Every field of a class must be in the file with the field's type; extra members in the file are
+    /// ignored. Objects shared in the file are shared in the result.
+    /// </remarks>
+    /// <param name="limits">Size bounds; <see cref="NrbfReadLimits.Default"/> when null.</param>
+    /// <exception cref="NrbfUnreadableException">The file is damaged, hostile, over the limits or does not match the map; nothing else is thrown for bad input.</exception>
+    public static object Deserialize(Stream stream, NrbfTypeMap map, NrbfReadLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(map);
+        try
+        {
+            return new NrbfReader(map, limits ?? NrbfReadLimits.Default).Read(stream);
+        }
+        catch (NrbfUnreadableException)
+        {
+            throw;
+        }
+        catch (Exception error)
+        {
+            // Decoder errors (bad records, truncation, dangling references) and anything the mapping
+            // trips over all mean the same thing to the caller: this file cannot be loaded.
+            throw new NrbfUnreadableException("Save file unreadable: " + error.Message, error);
+        }
+    }
+
+    /// <summary>Reads a save file from a byte array; see <see cref="Deserialize(Stream, NrbfTypeMap, NrbfReadLimits?)"/>.</summary>
+    public static object Deserialize(byte[] data, NrbfTypeMap map, NrbfReadLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var stream = new MemoryStream(data, writable: false);
+        return Deserialize(stream, map, limits);
+    }
 }
