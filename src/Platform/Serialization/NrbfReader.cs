@@ -339,7 +339,7 @@ internal sealed class NrbfReader
         _elements += length;
         if (_elements > _limits.MaxTotalElements)
         {
-            throw Fail($"more than {_limits.MaxTotalElements} array elements in total");
+            throw Fail($"more than the limit of {_limits.MaxTotalElements} array elements in total");
         }
 
         return length;
