@@ -52,16 +52,18 @@ internal static class Program
         }
     }
 
+    /// <summary>Binds the game library named in the file (also inside generic arguments) to this program.</summary>
     private sealed class AnyAssemblyBinder : SerializationBinder
     {
         public override Type BindToType(string assemblyName, string typeName)
         {
-            if (assemblyName.StartsWith("mscorlib", StringComparison.Ordinal))
+            string own = typeof(Program).Assembly.FullName;
+            if (!assemblyName.StartsWith("mscorlib", StringComparison.Ordinal))
             {
-                return null; // framework types: default lookup
+                return typeof(Program).Assembly.GetType(typeName, true);
             }
 
-            return typeof(Program).Assembly.GetType(typeName, true);
+            return Type.GetType(typeName.Replace(SaveFixture.Library, own) + ", " + assemblyName, true);
         }
     }
 
