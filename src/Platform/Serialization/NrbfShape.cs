@@ -135,9 +135,6 @@ internal sealed class NrbfShape
     /// <summary>Generic helpers for lists, dictionaries, pairs and arrays.</summary>
     public NrbfCollectionAccess? Access { get; private init; }
 
-    /// <summary>True for the 12 primitives a formatter writes as a plain byte block in arrays.</summary>
-    public bool IsBlockPrimitive => Kind == NrbfShapeKind.Primitive && Primitive is not (WirePrimitive.DateTime or WirePrimitive.TimeSpan or WirePrimitive.Decimal);
-
     /// <summary>Serialized fields of a class, in the order a .NET Framework formatter writes them.</summary>
     public NrbfField[] Fields => _fields ??= BuildFields();
 
@@ -426,21 +423,21 @@ internal abstract class NrbfCollectionAccess
     public virtual object NewArray(int length) => throw new InvalidOperationException();
 
     // lists: the formatter writes the backing array (capacity included), the count and the version
-    public virtual (Array Items, int Size, int Version) ListParts(object list) => throw new InvalidOperationException();
+    public virtual (Array Items, int Size, int Version) ListContents(object list) => throw new InvalidOperationException();
 
     public virtual object NewList(int capacity) => throw new InvalidOperationException();
 
     public virtual void Add(object list, object? item) => throw new InvalidOperationException();
 
     // dictionaries: version, bucket count and pairs, as Dictionary.GetObjectData writes them
-    public virtual (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryParts(object dictionary) => throw new InvalidOperationException();
+    public virtual (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryContents(object dictionary) => throw new InvalidOperationException();
 
     public virtual object NewDictionary(int capacity) => throw new InvalidOperationException();
 
     public virtual bool TryAdd(object dictionary, object key, object? value) => throw new InvalidOperationException();
 
     // pairs
-    public virtual (object? Key, object? Value) PairParts(object pair) => throw new InvalidOperationException();
+    public virtual (object? Key, object? Value) PairContents(object pair) => throw new InvalidOperationException();
 
     private sealed class ArrayAccess<T> : NrbfCollectionAccess
     {
@@ -458,7 +455,7 @@ internal abstract class NrbfCollectionAccess
         private static readonly Func<object, object?>? ItemsField = Getter(typeof(List<T>), "_items", typeof(T[]));
         private static readonly Func<object, object?>? VersionField = Getter(typeof(List<T>), "_version", typeof(int));
 
-        public override (Array Items, int Size, int Version) ListParts(object list)
+        public override (Array Items, int Size, int Version) ListContents(object list)
         {
             var typed = (List<T>)list;
             if (ItemsField?.Invoke(list) is not T[] items)
@@ -482,7 +479,7 @@ internal abstract class NrbfCollectionAccess
         private static readonly Func<object, object?>? BucketsField = Getter(typeof(Dictionary<TKey, TValue>), "_buckets", typeof(int[]));
         private static readonly Func<object, object?>? VersionField = Getter(typeof(Dictionary<TKey, TValue>), "_version", typeof(int));
 
-        public override (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryParts(object dictionary)
+        public override (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryContents(object dictionary)
         {
             var typed = (Dictionary<TKey, TValue>)dictionary;
             if (!ReferenceEquals(typed.Comparer, EqualityComparer<TKey>.Default))
@@ -530,7 +527,7 @@ internal abstract class NrbfCollectionAccess
 
     private sealed class PairAccess<TKey, TValue> : NrbfCollectionAccess
     {
-        public override (object? Key, object? Value) PairParts(object pair)
+        public override (object? Key, object? Value) PairContents(object pair)
         {
             var typed = (KeyValuePair<TKey, TValue>)pair;
             return (typed.Key, typed.Value);

@@ -48,6 +48,11 @@ public sealed class NrbfTypeMap
             throw new ArgumentException($"NrbfTypeMap: open generic type {type} cannot be mapped.", nameof(type));
         }
 
+        if (type.Assembly == typeof(object).Assembly)
+        {
+            throw new ArgumentException($"NrbfTypeMap: {type} is a framework type; those are recognised by name and need no entry.", nameof(type));
+        }
+
         if (type.IsEnum)
         {
             // enums need no attribute: the formatter writes them as their value

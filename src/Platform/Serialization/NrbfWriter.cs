@@ -195,7 +195,7 @@ internal sealed class NrbfWriter
                 return [new Member("value__", underlying, Convert.ChangeType(obj, underlying), null)];
 
             case NrbfShapeKind.List:
-                (Array items, int size, int version) = shape.Access!.ListParts(obj);
+                (Array items, int size, int version) = shape.Access!.ListContents(obj);
                 return
                 [
                     new Member("_items", shape.Storage!.Type, items, shape.Storage),
@@ -204,7 +204,7 @@ internal sealed class NrbfWriter
                 ];
 
             case NrbfShapeKind.Dictionary:
-                (int dictVersion, int hashSize, Array? pairs, object comparer) = shape.Access!.DictionaryParts(obj);
+                (int dictVersion, int hashSize, Array? pairs, object comparer) = shape.Access!.DictionaryContents(obj);
                 var dictMembers = new List<Member>(4)
                 {
                     new("Version", typeof(int), dictVersion, null),
@@ -219,7 +219,7 @@ internal sealed class NrbfWriter
                 return dictMembers.ToArray();
 
             case NrbfShapeKind.KeyValuePair:
-                (object? key, object? value) = shape.Access!.PairParts(obj);
+                (object? key, object? value) = shape.Access!.PairContents(obj);
                 return
                 [
                     new Member("key", shape.Element!.Type, key, null),

@@ -90,8 +90,8 @@ public class NrbfRoundTripTests
         DateTime.MaxValue,
         new DateTime(2023, 6, 1, 8, 0, 0, DateTimeKind.Local).AddTicks(7),
         new DateTime(2023, 6, 1, 8, 0, 0, DateTimeKind.Utc),
-        new DateTime(1999, 12, 31, 23, 59, 59, DateTimeKind.Unspecified),
-        DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Local),
+        new DateTime(1999, 12, 31, 23, 59, 59), // kind left at its default
+        new DateTime(DateTime.MinValue.Ticks, DateTimeKind.Local),
     };
 
     [Theory]
