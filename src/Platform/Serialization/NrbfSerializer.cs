@@ -10,6 +10,15 @@ public static class NrbfSerializer
     /// Writes <paramref name="root"/> and everything it references to <paramref name="stream"/>,
     /// exactly as a .NET Framework BinaryFormatter would. The stream is left open.
     /// </summary>
+    /// <remarks>
+    /// Framework types get the names an old writer used (mscorlib, List`1 with _items/_size/_version,
+    /// Dictionary`2 with Version/Comparer/HashSize/KeyValuePairs). A list's backing array (with its
+    /// spare capacity) and a dictionary's version and bucket count are taken from the live objects,
+    /// so a file read back by the old formatter and written again comes out identical.
+    /// One deliberate choice: enum-keyed dictionaries name their comparer ObjectEqualityComparer`1,
+    /// which every runtime can read; .NET Framework 4.5+ (and mono) write EnumEqualityComparer`1 for
+    /// Int32 enums, so files with such dictionaries differ from theirs in that one name.
+    /// </remarks>
     /// <exception cref="NotSupportedException">The graph holds a type that is not supported or not registered.</exception>
     public static void Serialize(Stream stream, object root, NrbfTypeMap map)
     {
