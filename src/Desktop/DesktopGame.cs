@@ -16,7 +16,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
     public const string Title = "人族防线";
     private const int BenchWarmupFrames = 60;
-    private static readonly XnaColor BarColor = new(8, 9, 12);
+    // The first frames can reach the screen before the window system has given the window its full size,
+    // leaving part of the back buffer unwritten; a screenshot waits until a few frames have been presented.
+    private const int FramesBeforeScreenshot = 3;
 
     private readonly LaunchOptions _options;
     private readonly GraphicsDeviceManager _graphics;
@@ -30,6 +32,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _resizing;
     private bool _fatal;
     private int _framesDrawn;
+    private int _ticks;
+    private bool _screenshotAsked;
     private long _lastFrameStart;
     private readonly List<double> _frameTimes = new();
     private readonly List<double> _workTimes = new();
@@ -123,7 +127,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
-        SdlMouse.Install();
+        SdlInput.Install();
 
         if (_options.Bench)
         {
@@ -194,19 +198,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var client = Window.ClientBounds;
         float pointScale = client.Width > 0 ? _box.WindowWidth / (float)client.Width : 1f;
-        SdlMouse.Drain(e =>
+        SdlInput.Drain(e =>
         {
+            if (e.Kind == SdlInput.Kind.ScreenshotKey)
+            {
+                _screenshotAsked = true;
+                return;
+            }
             var p = _box.ToReference(new Vector2(e.X * pointScale, e.Y * pointScale));
             if (_fatal)
             {
-                if (e.Kind == SdlMouse.Kind.Release && _options.ScreenshotPath == null) Exit();
+                if (e.Kind == SdlInput.Kind.Release && _options.ScreenshotPath == null) Exit();
                 return;
             }
             switch (e.Kind)
             {
-                case SdlMouse.Kind.Press: _engine.Input.Press(p); break;
-                case SdlMouse.Kind.Move: _engine.Input.Move(p); break;
-                case SdlMouse.Kind.Release: _engine.Input.Release(p); break;
+                case SdlInput.Kind.Press: _engine.Input.Press(p); break;
+                case SdlInput.Kind.Move: _engine.Input.Move(p); break;
+                case SdlInput.Kind.Release: _engine.Input.Release(p); break;
             }
         });
 
@@ -215,29 +224,35 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             ? 1f / 60f
             : (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0, 0.1);
         _bench?.Step();
-        if (!_fatal) _engine.Tick(dt);
+        bool shotDue = _options.ScreenshotPath != null && _ticks >= _options.FrameCount;
+        if (!_fatal && !shotDue)
+        {
+            _engine.Tick(dt);
+            _ticks++;
+        }
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(BarColor);
-        if (_renderer != null)
-        {
-            var area = _box.AreaSize;
-            GraphicsDevice.ScissorRectangle = new Rectangle((int)_box.OffsetX, (int)_box.OffsetY, (int)MathF.Ceiling(area.X), (int)MathF.Ceiling(area.Y));
-            _renderer.Draw(_engine, _box);
-        }
+        GraphicsDevice.Clear(SceneRenderer.BarColor);
+        _renderer?.Draw(_engine, _box);
         _framesDrawn++;
         if (_options.Bench && _framesDrawn > BenchWarmupFrames)
             _workTimes.Add(Stopwatch.GetElapsedTime(_workStart).TotalMilliseconds);
         if (_framesDrawn == 1)
             Log.Info($"窗口就绪 {_box.WindowWidth}x{_box.WindowHeight} 缩放 {_box.Scale.ToString("0.####", CultureInfo.InvariantCulture)}");
 
-        if (_options.ScreenshotPath is { } shot && _framesDrawn >= _options.FrameCount)
+        if (_options.ScreenshotPath is { } shot && (_ticks >= _options.FrameCount || _fatal) && _framesDrawn >= FramesBeforeScreenshot)
         {
             SaveScreenshot(shot);
             Exit();
+        }
+        else if (_screenshotAsked)
+        {
+            _screenshotAsked = false;
+            var folder = Path.Combine(_dataDirectory, "截图");
+            SaveScreenshot(Path.Combine(folder, DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
         }
         else if (_options.Bench && _frameTimes.Count >= _options.FrameCount)
         {
@@ -260,7 +275,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         using (var file = File.Create(full)) texture.SaveAsPng(file, w, h);
         Log.Info($"截图已保存 {full}");
-        Console.WriteLine($"截图已保存 {full} ({w}x{h}, 第 {_framesDrawn} 帧)");
+        Console.WriteLine($"截图已保存 {full} ({w}x{h}, 运行 {_ticks} 帧)");
     }
 
     private void ReportBench()
@@ -283,7 +298,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        SdlMouse.Uninstall();
+        SdlInput.Uninstall();
         _renderer?.Dispose();
         _fonts?.Dispose();
         base.UnloadContent();

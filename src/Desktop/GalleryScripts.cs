@@ -17,20 +17,29 @@ public static class DesktopScripts
     }
 }
 
-/// <summary>Counts presses of the button on its widget and writes the count into the text named by <c>target</c>.</summary>
+/// <summary>Counts presses of the button on its widget, writes the count into the text named by <c>target</c>
+/// and plays the sound named by <c>sound</c>.</summary>
 public sealed class 展示按钮 : Behaviour
 {
     private int _presses;
+    private AudioPlayer? _player;
 
     protected override void Awake()
     {
         var button = Widget.GetComponent<Button>() ?? throw new InvalidOperationException($"控件 \"{Widget.Name}\" 上没有按钮");
         button.AddListener(Pressed);
+        if (Parameters.TryGetValue("sound", out var sound))
+        {
+            _player = Widget.AddComponent<AudioPlayer>();
+            _player.Clip = Engine.Resources.Load<IAudioClip>(sound);
+            if (_player.Clip == null) Log.Warn($"找不到声音 \"{sound}\"");
+        }
     }
 
     private void Pressed()
     {
         _presses++;
+        _player?.Play();
         var target = Parameters.TryGetValue("target", out var name) ? Engine.Find(name) : null;
         if (target?.GetComponent<Text>() is { } text)
             text.Value = $"按钮已按下 <color=#FFD54A>{_presses.ToString(CultureInfo.InvariantCulture)}</color> 次";

@@ -25,6 +25,7 @@ public sealed class LaunchOptions
           --size WxH          窗口大小 (像素)，默认为屏幕高度的九成、宽为高的一半
           --bench             帧时间测试: 500 个文字和 1000 个进度条，打印中位数和 95 分位
           --help              显示本说明
+        游戏中按 F12 截图，存到数据文件夹的 截图/ 下。
         """;
 
     public string Scene { get; private set; } = DefaultScene;

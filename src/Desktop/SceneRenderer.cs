@@ -20,7 +20,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly FontLibrary _fonts;
-    private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    /// <summary>Colour of the bars beside or above and below the game area.</summary>
+    public static readonly XnaColor BarColor = new(8, 9, 12);
     private Engine _engine = null!;
     private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = new();
@@ -36,16 +37,36 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Widgets and components drawn in the last frame (for the bench's report).</summary>
     public int DrawnItems { get; private set; }
 
-    /// <summary>Draws the engine's tree, clipped to the device's scissor rectangle.</summary>
+    /// <summary>Draws the engine's tree, then the bars around the game area over anything that strays past it.</summary>
     public void Draw(Engine engine, Letterbox box)
     {
         _engine = engine;
         _box = box;
         DrawnItems = 0;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Clipped);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var root in _engine.Roots.ToArray())
             if (root.ActiveInHierarchy && !root.IsDestroyed) DrawWidget(root, 1f, false);
+        DrawBars();
         _batch.End();
+    }
+
+    private void DrawBars()
+    {
+        var size = _box.AreaSize;
+        float left = _box.OffsetX, top = _box.OffsetY;
+        float right = MathF.Round(left + size.X), bottom = MathF.Round(top + size.Y);
+        int w = _box.WindowWidth, h = _box.WindowHeight;
+        if (left > 0) Fill(0, 0, left, h);
+        if (right < w) Fill(right, 0, w - right, h);
+        if (top > 0) Fill(0, 0, w, top);
+        if (bottom < h) Fill(0, bottom, w, h - bottom);
+    }
+
+    private void Fill(float x, float y, float width, float height)
+    {
+        var src = _fonts.WhiteSource;
+        _batch.Draw(_fonts.Atlas, new XnaVector(x, y), src, BarColor, 0f, XnaVector.Zero,
+            new XnaVector(width / src.Width, height / src.Height), SpriteEffects.None, 0f);
     }
 
     private void DrawWidget(Widget w, float alpha, bool dimmed)

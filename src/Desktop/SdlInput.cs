@@ -6,19 +6,20 @@ using System.Runtime.InteropServices;
 namespace Desktop;
 
 /// <summary>
-/// Mouse presses, moves and releases taken from SDL's own event stream, so that a click made of a press and
-/// a release inside one frame, and every point of a drag, arrive in order. Polled mouse state would lose the
-/// first and can lag on the second. SDL may call the watch from another thread, so events are queued and
-/// handed over on the main thread by <see cref="Drain"/>.
+/// Mouse presses, moves and releases (and the screenshot key) taken from SDL's own event stream, so that a
+/// click made of a press and a release inside one frame, and every point of a drag, arrive in order. Polled
+/// mouse state would lose the first and can lag on the second. SDL may call the watch from another thread,
+/// so events are queued and handed over on the main thread by <see cref="Drain"/>.
 /// </summary>
-public static unsafe class SdlMouse
+public static unsafe class SdlInput
 {
-    public enum Kind { Press, Move, Release }
+    public enum Kind { Press, Move, Release, ScreenshotKey }
 
     public readonly record struct Event(Kind Kind, int X, int Y);
 
-    private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint KeyDown = 0x300, MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
+    private const int ScancodeF12 = 69;
 
     private static readonly ConcurrentQueue<Event> Queue = new();
     private static bool _installed;
@@ -29,7 +30,7 @@ public static unsafe class SdlMouse
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_DelEventWatch(delegate* unmanaged[Cdecl]<nint, nint, int> filter, nint userdata);
 
-    static SdlMouse() => NativeLibrary.SetDllImportResolver(typeof(SdlMouse).Assembly, Resolve);
+    static SdlInput() => NativeLibrary.SetDllImportResolver(typeof(SdlInput).Assembly, Resolve);
 
     /// <summary>Finds the SDL that the graphics library ships and has already loaded, so the watch joins its event stream.</summary>
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
@@ -83,11 +84,15 @@ public static unsafe class SdlMouse
     private static int Watch(nint userdata, nint ev)
     {
         // SDL_MouseMotionEvent and SDL_MouseButtonEvent both keep x and y at bytes 20 and 24;
-        // the button event keeps its button at byte 16.
+        // the button event keeps its button at byte 16, the key event its repeat flag at byte 13 and
+        // its scancode at byte 16.
         byte* p = (byte*)ev;
         uint type = *(uint*)p;
         switch (type)
         {
+            case KeyDown when p[13] == 0 && *(int*)(p + 16) == ScancodeF12:
+                Queue.Enqueue(new Event(Kind.ScreenshotKey, 0, 0));
+                break;
             case MouseMotion:
                 Queue.Enqueue(new Event(Kind.Move, *(int*)(p + 20), *(int*)(p + 24)));
                 break;
