@@ -14,8 +14,9 @@ public sealed class TextLine
 
 /// <summary>
 /// Breaks coloured runs into lines no wider than a limit. Chinese text may break between any two characters;
-/// a Latin word or a number stays whole when its line has a space to break at; closing punctuation never
-/// starts a line and opening punctuation never ends one; spaces at a break are dropped.
+/// a Latin word or a number stays whole unless it is wider than the whole line; closing punctuation never
+/// starts a line and opening punctuation never ends one (unless nothing else would fit); spaces at a break
+/// are dropped.
 /// </summary>
 public static class TextLayout
 {
@@ -51,18 +52,15 @@ public static class TextLayout
                 if (line.Count > 0 && width + g.Advance > maxWidth && !IsSpace(cp))
                 {
                     int cut = BreakPoint(line, g);
-                    if (cut > 0)
-                    {
-                        var rest = line.GetRange(cut, line.Count - cut);
-                        line.RemoveRange(cut, line.Count - cut);
-                        lines.Add(Finish(line));
-                        line.Clear();
-                        // The carried-over part loses its leading spaces.
-                        int skip = 0;
-                        while (skip < rest.Count && IsSpace(rest[skip].Codepoint)) skip++;
-                        line.AddRange(rest.Skip(skip));
-                        width = line.Sum(x => x.Advance);
-                    }
+                    var rest = line.GetRange(cut, line.Count - cut);
+                    line.RemoveRange(cut, line.Count - cut);
+                    lines.Add(Finish(line));
+                    line.Clear();
+                    // The carried-over part loses its leading spaces.
+                    int skip = 0;
+                    while (skip < rest.Count && IsSpace(rest[skip].Codepoint)) skip++;
+                    line.AddRange(rest.Skip(skip));
+                    width = line.Sum(x => x.Advance);
                 }
                 line.Add(g);
                 width += g.Advance;
@@ -72,8 +70,8 @@ public static class TextLayout
         return lines;
     }
 
-    /// <summary>Where to end the current line before <paramref name="next"/> is added: the count of glyphs kept,
-    /// or 0 to let the line run long (a single unbreakable piece).</summary>
+    /// <summary>Where to end the current line before <paramref name="next"/> is added: the count of glyphs kept.
+    /// A piece with no allowed break in it is cut where it reaches the edge.</summary>
     private static int BreakPoint(List<Glyph> line, Glyph next)
     {
         int cut = line.Count;
@@ -83,7 +81,7 @@ public static class TextLayout
             int after = cut < line.Count ? line[cut].Codepoint : next.Codepoint;
             if (CanBreakBetween(before.Codepoint, after)) return cut;
         }
-        return 0;
+        return line.Count;
     }
 
     private static bool CanBreakBetween(int before, int after)
