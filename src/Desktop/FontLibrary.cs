@@ -8,7 +8,8 @@ namespace Desktop;
 /// The game's fonts: every .ttf under resources/fonts, the Chinese face first and the others as fallbacks
 /// for characters it lacks. Glyphs are drawn on demand at the exact pixel size asked for, into an atlas whose
 /// corner holds a block of white that plain rectangles are drawn from, so that rectangles and texts share
-/// one texture and the sprite batch seldom has to switch.
+/// one texture and the sprite batch seldom has to switch. A size is the em size in pixels, as in the
+/// layouts' fontSize; the rasteriser itself sizes fonts by the height from ascender to descender.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -43,7 +44,37 @@ public sealed class FontLibrary : IDisposable
         });
         // Measured advances must match drawn ones, and wrapping measures character by character.
         _fonts.UseKernings = false;
-        foreach (var f in files) _fonts.AddFont(File.ReadAllBytes(f));
+        for (int i = 0; i < files.Count; i++)
+        {
+            var bytes = File.ReadAllBytes(files[i]);
+            if (i == 0) _emToRasterSize = AscentToDescentPerEm(bytes) ?? 1f;
+            _fonts.AddFont(bytes);
+        }
+    }
+
+    private readonly float _emToRasterSize = 1f;
+
+    /// <summary>(ascender - descender) / units per em from the font's head and hhea tables, or null if they cannot be read.</summary>
+    internal static float? AscentToDescentPerEm(byte[] font)
+    {
+        static int U16(byte[] b, int at) => (b[at] << 8) | b[at + 1];
+        static int S16(byte[] b, int at) => (short)U16(b, at);
+        if (font.Length < 12) return null;
+        int tables = U16(font, 4);
+        int head = -1, hhea = -1;
+        for (int i = 0; i < tables && 12 + 16 * i + 16 <= font.Length; i++)
+        {
+            int rec = 12 + 16 * i;
+            string tag = System.Text.Encoding.ASCII.GetString(font, rec, 4);
+            int offset = (int)(((uint)font[rec + 8] << 24) | ((uint)font[rec + 9] << 16) | ((uint)font[rec + 10] << 8) | font[rec + 11]);
+            if (tag == "head") head = offset;
+            else if (tag == "hhea") hhea = offset;
+        }
+        if (head < 0 || hhea < 0 || head + 20 > font.Length || hhea + 8 > font.Length) return null;
+        int unitsPerEm = U16(font, head + 18);
+        int ascent = S16(font, hhea + 4), descent = S16(font, hhea + 6);
+        if (unitsPerEm <= 0 || ascent - descent <= 0) return null;
+        return (ascent - descent) / (float)unitsPerEm;
     }
 
     /// <summary>The first glyph atlas; its corner is white.</summary>
@@ -52,13 +83,13 @@ public sealed class FontLibrary : IDisposable
     /// <summary>A source rectangle inside the white corner of <see cref="Atlas"/>.</summary>
     public Rectangle WhiteSource { get; }
 
-    /// <summary>The font at a whole pixel size, with a cache of character advances.</summary>
+    /// <summary>The font at a whole em size in pixels, with a cache of character advances.</summary>
     public Sized Get(int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (!_sizes.TryGetValue(pixelSize, out var s))
         {
-            s = new Sized(_fonts.GetFont(pixelSize), pixelSize);
+            s = new Sized(_fonts.GetFont(pixelSize * _emToRasterSize), pixelSize);
             _sizes[pixelSize] = s;
         }
         return s;
