@@ -34,15 +34,11 @@ public sealed class SceneRenderer : IDisposable
         _batch = new SpriteBatch(device);
     }
 
-    /// <summary>Widgets and components drawn in the last frame (for the bench's report).</summary>
-    public int DrawnItems { get; private set; }
-
     /// <summary>Draws the engine's tree, then the bars around the game area over anything that strays past it.</summary>
     public void Draw(Engine engine, Letterbox box)
     {
         _engine = engine;
         _box = box;
-        DrawnItems = 0;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var root in _engine.Roots.ToArray())
             if (root.ActiveInHierarchy && !root.IsDestroyed) DrawWidget(root, 1f, false);
@@ -121,7 +117,6 @@ public sealed class SceneRenderer : IDisposable
         }
         _batch.Draw(texture, new XnaVector(left, top), source, color, 0f, XnaVector.Zero,
             new XnaVector((right - left) / source.Width, (bottom - top) / source.Height), SpriteEffects.None, 0f);
-        DrawnItems++;
     }
 
     private Texture2D? Picture(string path)
@@ -181,7 +176,6 @@ public sealed class SceneRenderer : IDisposable
                 font.Font.DrawText(_batch, seg.Text, new XnaVector(MathF.Round(lineX + seg.X), lineY), color);
             }
         }
-        DrawnItems++;
     }
 
     private CachedLayout Layout(Text text, FontLibrary.Sized font, float width)
