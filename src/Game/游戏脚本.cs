@@ -12,5 +12,11 @@ public static class 游戏脚本
         if (_done) return;
         _done = true;
         ScriptRegistry.Register<Mono>();
+        ScriptRegistry.Register<加载>();
+        ScriptRegistry.Register<管理对象池>();
+        ScriptRegistry.Register<面板>();
+        ScriptRegistry.Register<鼠标划过>();
+        ScriptRegistry.Register<提示条>();
+        ScriptRegistry.Register<提示框>();
     }
 }

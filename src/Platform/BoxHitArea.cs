@@ -13,9 +13,11 @@ public sealed class BoxHitArea : Component
 
     internal int RegistrationId;
     internal bool Registered;
+    internal string RegisteredLayer = Widget.DefaultLayer;
     internal bool Dirty;
     internal Rect CachedRect;
-    internal long CellMin, CellMax; // packed cell bounds of the cached rect
+    internal bool InCells;
+    internal int CellX0, CellY0, CellX1, CellY1; // cells holding the cached rect
 
     public Vector2 Size
     {

@@ -70,6 +70,21 @@ public sealed class GameHost : IDisposable
         if (!condition()) throw new TimeoutException($"{maxFrames} 帧之后条件仍不成立");
     }
 
+    /// <summary>
+    /// Runs frames, pausing a millisecond between them, until the condition holds: for waits on background
+    /// work (asynchronous loads) that take real time. Fails after <paramref name="timeout"/>.
+    /// </summary>
+    public void RunUntilRealTime(Func<bool> condition, TimeSpan timeout, float? elapsed = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout) throw new TimeoutException($"{timeout.TotalSeconds} 秒之后条件仍不成立");
+            Tick(elapsed);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>The first shown widget with the name; fails when there is none.</summary>
     public Widget Find(string name) => Engine.Find(name) ?? throw new KeyNotFoundException($"找不到显示中的控件 \"{name}\"");
 

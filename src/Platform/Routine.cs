@@ -69,7 +69,7 @@ internal sealed class RoutineRunner
         {
             var r = _running[i];
             if (r.IsDone) continue;
-            if (r.Host.IsDestroyed || !r.Host.Widget.ActiveInHierarchy)
+            if (r.Host.IsDestroyed || !r.Host.Widget.ActiveInHierarchy || DestroyPending(r.Host.Widget))
             {
                 r.Finish();
                 continue;
@@ -80,6 +80,14 @@ internal sealed class RoutineRunner
             Step(r);
         }
         _running.RemoveAll(static r => r.IsDone);
+    }
+
+    /// <summary>A routine stops as soon as the destruction of its host (or of a parent) has been asked for.</summary>
+    private static bool DestroyPending(Widget w)
+    {
+        for (var p = w; p != null; p = p.Parent)
+            if (p.IsDestroyPending) return true;
+        return false;
     }
 
     private void Step(Routine r)

@@ -1,6 +1,7 @@
-#nullable disable
+#pragma warning disable CS8618, CS8600, CS8601, CS8604, CS8625 // plain old-style fields, nulls allowed (mcs has no #nullable)
 // Small stand-ins for the game's save classes: same field kinds and nesting, fewer fields.
-// They stay in the global namespace so the wire names match the classes the interop program declares.
+// They live in the global namespace, and this file is also compiled by mcs into the interop
+// program (Interop/Program.cs), so it sticks to C# 6 and builds the very same graph on both sides.
 
 using System;
 using System.Collections.Generic;
@@ -102,7 +103,7 @@ internal static partial class SaveFixture
 {
     public const string Library = "Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
-    public static 兵种 Unit(int id, bool withActive = true) => new()
+    public static 兵种 Unit(int id, bool withActive = true) => new 兵种
     {
         编号 = id,
         名称 = "赵云" + id,

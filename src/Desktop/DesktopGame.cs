@@ -1,0 +1,306 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vector2 = System.Numerics.Vector2;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Desktop;
+
+/// <summary>
+/// The game's window: hosts the engine, feeds it the mouse and the frame clock, and draws its widget tree
+/// letterboxed into the window. Also runs the screenshot and frame-time modes.
+/// </summary>
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game
+{
+    public const string Title = "人族防线";
+    private const int BenchWarmupFrames = 60;
+    // The first frames can reach the screen before the window system has given the window its full size,
+    // leaving part of the back buffer unwritten; a screenshot waits until a few frames have been presented.
+    private const int FramesBeforeScreenshot = 3;
+
+    private readonly LaunchOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly string _dataDirectory;
+    private Engine _engine = null!;
+    private MonoGameAudio _audio = null!;
+    private FontLibrary? _fonts;
+    private SceneRenderer? _renderer;
+    private BenchScene? _bench;
+    private Letterbox _box;
+    private bool _resizing;
+    private bool _fatal;
+    private int _framesDrawn;
+    private int _ticks;
+    private bool _screenshotAsked;
+    private long _lastFrameStart;
+    private readonly List<double> _frameTimes = new();
+    private readonly List<double> _workTimes = new();
+    private long _workStart;
+
+    /// <summary>What the process should return once the window closes.</summary>
+    public int ExitCode { get; private set; }
+
+    public DesktopGame(LaunchOptions options, string dataDirectory)
+    {
+        _options = options;
+        _dataDirectory = dataDirectory;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferMultiSampling = false,
+            SynchronizeWithVerticalRetrace = !options.Bench,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        var (w, h) = options.WindowSize ?? DefaultWindowSize();
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => Resized();
+    }
+
+    /// <summary>Nine tenths of the display's height, half as wide, narrowed if the display is narrower still.</summary>
+    private static (int, int) DefaultWindowSize()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        int h = (int)(mode.Height * 0.9f);
+        int w = h / 2;
+        if (w > mode.Width * 0.9f)
+        {
+            w = (int)(mode.Width * 0.9f);
+            h = w * 2;
+        }
+        return (Math.Max(w, 160), Math.Max(h, 320));
+    }
+
+    private void Resized()
+    {
+        if (_resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    protected override void Initialize()
+    {
+        _audio = MonoGameAudio.Open();
+        _engine = NewEngine();
+        base.Initialize();
+    }
+
+    private Engine NewEngine()
+    {
+        var engine = new Engine(new EngineOptions { DataDirectory = _dataDirectory, Audio = _audio });
+        engine.ErrorHandler = ex =>
+        {
+            Log.Error(ex.ToString());
+            Console.Error.WriteLine($"错误: {ex.Message}");
+        };
+        return engine;
+    }
+
+    protected override void LoadContent()
+    {
+        var fontFolder = Path.Combine(_engine.Resources.Root, "fonts");
+        try
+        {
+            _fonts = new FontLibrary(GraphicsDevice, fontFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            // Without a font not even the error can be shown in the window.
+            Fail("字体无法读取", ex, showInWindow: false);
+            return;
+        }
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        SdlInput.Install();
+
+        if (_options.Bench)
+        {
+            _bench = new BenchScene(_engine);
+            return;
+        }
+        try
+        {
+            if (_engine.Resources.Resolve(_options.Scene, typeof(Template)) == null)
+                throw new ResourceNotFoundException(_options.Scene, typeof(Template));
+            _engine.LoadScene(_options.Scene);
+            Log.Info($"打开场景 \"{_options.Scene}\"");
+        }
+        catch (Exception ex)
+        {
+            Fail($"场景 \"{_options.Scene}\" 无法打开", ex, showInWindow: true);
+        }
+    }
+
+    /// <summary>
+    /// Stops the game from going on broken: the reason goes to the log and standard error and, when there is
+    /// a font to draw it with, fills the window until the player closes it (or the screenshot is taken).
+    /// </summary>
+    private void Fail(string title, Exception ex, bool showInWindow)
+    {
+        _fatal = true;
+        ExitCode = 1;
+        string detail = ex is AggregateException { InnerExceptions.Count: 1 } agg ? agg.InnerExceptions[0].Message : ex.Message;
+        Log.Error($"{title}: {ex}");
+        Console.Error.WriteLine($"{title}: {detail}");
+        if (!showInWindow || _fonts == null)
+        {
+            Exit();
+            return;
+        }
+        _engine = NewEngine();
+        var screen = new Widget(_engine, "错误");
+        screen.AnchorMin = Vector2.Zero;
+        screen.AnchorMax = Vector2.One;
+        screen.SizeDelta = Vector2.Zero;
+        screen.AddComponent(new Image { Color = new Platform.Color(0.16f, 0.05f, 0.06f) });
+        AddLabel(screen, "游戏无法启动", 84, new Platform.Color(1f, 0.45f, 0.42f), 1700, 160);
+        AddLabel(screen, title, 48, Platform.Color.White, 1480, 200);
+        AddLabel(screen, detail, 38, new Platform.Color(0.9f, 0.86f, 0.86f), 1000, 700, HorizontalAlign.Left);
+        AddLabel(screen, "详细信息已写入 " + Path.Combine(_dataDirectory, "log.txt") + "\n点击窗口或关闭窗口退出", 32, new Platform.Color(0.7f, 0.66f, 0.66f), 300, 200);
+        _engine.Tick(0);
+    }
+
+    private static void AddLabel(Widget parent, string value, float size, Platform.Color color, float centerY, float height, HorizontalAlign align = HorizontalAlign.Center)
+    {
+        var w = new Widget(parent.Engine, "文字");
+        w.SetParent(parent, keepWorld: false);
+        w.AnchorMin = w.AnchorMax = Vector2.Zero;
+        w.SizeDelta = new Vector2(960, height);
+        w.AnchoredPosition = new Vector2(540, centerY);
+        // Messages from the program are plain text: a stray "<color=" in them is not markup.
+        w.AddComponent(new Text { Value = value.Replace("<color=", "< color="), FontSize = size, Color = color, HorizontalAlign = align, VerticalAlign = VerticalAlign.Top });
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_lastFrameStart != 0 && _options.Bench && _framesDrawn > BenchWarmupFrames)
+            _frameTimes.Add(Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalMilliseconds);
+        _lastFrameStart = now;
+        _workStart = now;
+
+        _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        var client = Window.ClientBounds;
+        float pointScale = client.Width > 0 ? _box.WindowWidth / (float)client.Width : 1f;
+        SdlInput.Drain(e =>
+        {
+            if (e.Kind == SdlInput.Kind.ScreenshotKey)
+            {
+                _screenshotAsked = true;
+                return;
+            }
+            var p = _box.ToReference(new Vector2(e.X * pointScale, e.Y * pointScale));
+            if (_fatal)
+            {
+                if (e.Kind == SdlInput.Kind.Release && _options.ScreenshotPath == null) Exit();
+                return;
+            }
+            switch (e.Kind)
+            {
+                case SdlInput.Kind.Press: _engine.Input.Press(p); break;
+                case SdlInput.Kind.Move: _engine.Input.Move(p); break;
+                case SdlInput.Kind.Release: _engine.Input.Release(p); break;
+            }
+        });
+
+        // Screenshots and the bench run on a fixed clock so that what they show does not depend on the machine.
+        float dt = _options.ScreenshotPath != null || _options.Bench
+            ? 1f / 60f
+            : (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0, 0.1);
+        _bench?.Step();
+        bool shotDue = _options.ScreenshotPath != null && _ticks >= _options.FrameCount;
+        if (!_fatal && !shotDue)
+        {
+            _engine.Tick(dt);
+            _ticks++;
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(SceneRenderer.BarColor);
+        _renderer?.Draw(_engine, _box);
+        _framesDrawn++;
+        if (_options.Bench && _framesDrawn > BenchWarmupFrames)
+            _workTimes.Add(Stopwatch.GetElapsedTime(_workStart).TotalMilliseconds);
+        if (_framesDrawn == 1)
+            Log.Info($"窗口就绪 {_box.WindowWidth}x{_box.WindowHeight} 缩放 {_box.Scale.ToString("0.####", CultureInfo.InvariantCulture)}");
+
+        if (_options.ScreenshotPath is { } shot && (_ticks >= _options.FrameCount || _fatal) && _framesDrawn >= FramesBeforeScreenshot)
+        {
+            SaveScreenshot(shot);
+            Exit();
+        }
+        else if (_screenshotAsked)
+        {
+            _screenshotAsked = false;
+            var folder = Path.Combine(_dataDirectory, "截图");
+            SaveScreenshot(Path.Combine(folder, DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
+        }
+        else if (_options.Bench && _frameTimes.Count >= _options.FrameCount)
+        {
+            ReportBench();
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var pixels = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(pixels);
+        // Blending leaves alpha below one in the back buffer; the picture on screen is opaque.
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+        texture.SetData(pixels);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        using (var file = File.Create(full)) texture.SaveAsPng(file, w, h);
+        Log.Info($"截图已保存 {full}");
+        Console.WriteLine($"截图已保存 {full} ({w}x{h}, 运行 {_ticks} 帧)");
+    }
+
+    private void ReportBench()
+    {
+        static double Percentile(List<double> values, double p)
+        {
+            var sorted = values.OrderBy(v => v).ToList();
+            double rank = p * (sorted.Count - 1);
+            int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+            return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+        }
+        var inv = CultureInfo.InvariantCulture;
+        string line =
+            $"帧时间 ({BenchScene.LabelCount} 个文字, {BenchScene.BarCount} 个进度条, 窗口 {_box.WindowWidth}x{_box.WindowHeight}, {_frameTimes.Count} 帧): " +
+            $"中位数 {Percentile(_frameTimes, 0.5).ToString("0.00", inv)} ms, 95 分位 {Percentile(_frameTimes, 0.95).ToString("0.00", inv)} ms; " +
+            $"其中更新与提交绘制 中位数 {Percentile(_workTimes, 0.5).ToString("0.00", inv)} ms, 95 分位 {Percentile(_workTimes, 0.95).ToString("0.00", inv)} ms";
+        Console.WriteLine(line);
+        Log.Info(line);
+    }
+
+    protected override void UnloadContent()
+    {
+        SdlInput.Uninstall();
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Desktop;
+
+/// <summary>
+/// Mouse presses, moves and releases (and the screenshot key) taken from SDL's own event stream, so that a
+/// click made of a press and a release inside one frame, and every point of a drag, arrive in order. Polled
+/// mouse state would lose the first and can lag on the second. SDL may call the watch from another thread,
+/// so events are queued and handed over on the main thread by <see cref="Drain"/>.
+/// </summary>
+public static unsafe class SdlInput
+{
+    public enum Kind { Press, Move, Release, ScreenshotKey }
+
+    public readonly record struct Event(Kind Kind, int X, int Y);
+
+    private const uint KeyDown = 0x300, MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const byte LeftButton = 1;
+    private const int ScancodeF12 = 69;
+
+    private static readonly ConcurrentQueue<Event> Queue = new();
+    private static bool _installed;
+
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<nint, nint, int> filter, nint userdata);
+
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_DelEventWatch(delegate* unmanaged[Cdecl]<nint, nint, int> filter, nint userdata);
+
+    static SdlInput() => NativeLibrary.SetDllImportResolver(typeof(SdlInput).Assembly, Resolve);
+
+    /// <summary>Finds the SDL that the graphics library ships and has already loaded, so the watch joins its event stream.</summary>
+    private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != "SDL2") return 0;
+        string[] files = OperatingSystem.IsWindows() ? ["SDL2.dll"]
+            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
+            : ["libSDL2-2.0.so.0", "libSDL2.so"];
+        string rid = RuntimeInformation.RuntimeIdentifier;
+        string arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+        var folders = new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "runtimes", $"{os}-{arch}", "native"),
+            Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native"),
+            AppContext.BaseDirectory,
+        };
+        foreach (var folder in folders)
+            foreach (var file in files)
+            {
+                var full = Path.Combine(folder, file);
+                if (File.Exists(full) && NativeLibrary.TryLoad(full, out var handle)) return handle;
+            }
+        foreach (var file in files)
+            if (NativeLibrary.TryLoad(file, out var handle)) return handle;
+        return 0;
+    }
+
+    /// <summary>Starts watching; call after the window exists (SDL is running by then).</summary>
+    public static void Install()
+    {
+        if (_installed) return;
+        SDL_AddEventWatch(&Watch, 0);
+        _installed = true;
+    }
+
+    public static void Uninstall()
+    {
+        if (!_installed) return;
+        SDL_DelEventWatch(&Watch, 0);
+        _installed = false;
+    }
+
+    /// <summary>Hands over every event queued since the last call, oldest first.</summary>
+    public static void Drain(Action<Event> handle)
+    {
+        while (Queue.TryDequeue(out var e)) handle(e);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Watch(nint userdata, nint ev)
+    {
+        // SDL_MouseMotionEvent and SDL_MouseButtonEvent both keep x and y at bytes 20 and 24;
+        // the button event keeps its button at byte 16, the key event its repeat flag at byte 13 and
+        // its scancode at byte 16.
+        byte* p = (byte*)ev;
+        uint type = *(uint*)p;
+        switch (type)
+        {
+            case KeyDown when p[13] == 0 && *(int*)(p + 16) == ScancodeF12:
+                Queue.Enqueue(new Event(Kind.ScreenshotKey, 0, 0));
+                break;
+            case MouseMotion:
+                Queue.Enqueue(new Event(Kind.Move, *(int*)(p + 20), *(int*)(p + 24)));
+                break;
+            case MouseButtonDown when p[16] == LeftButton:
+                Queue.Enqueue(new Event(Kind.Press, *(int*)(p + 20), *(int*)(p + 24)));
+                break;
+            case MouseButtonUp when p[16] == LeftButton:
+                Queue.Enqueue(new Event(Kind.Release, *(int*)(p + 20), *(int*)(p + 24)));
+                break;
+        }
+        return 1;
+    }
+}

@@ -1,0 +1,77 @@
+namespace Platform.Serialization;
+
+/// <summary>
+/// Reads and writes save files in the binary object format of .NET Framework's BinaryFormatter,
+/// for the classes listed in an <see cref="NrbfTypeMap"/>.
+/// </summary>
+public static class NrbfSerializer
+{
+    /// <summary>
+    /// Writes <paramref name="root"/> and everything it references to <paramref name="stream"/>,
+    /// exactly as a .NET Framework BinaryFormatter would. The stream is left open.
+    /// </summary>
+    /// <remarks>
+    /// Framework types get the names an old writer used (mscorlib, List`1 with _items/_size/_version,
+    /// Dictionary`2 with Version/Comparer/HashSize/KeyValuePairs). A list's backing array (with its
+    /// spare capacity) and a dictionary's version and bucket count are taken from the live objects,
+    /// so a file read back by the old formatter and written again comes out identical.
+    /// One deliberate choice: enum-keyed dictionaries name their comparer ObjectEqualityComparer`1,
+    /// which every runtime can read; .NET Framework 4.5+ (and mono) write EnumEqualityComparer`1 for
+    /// Int32 enums, so files with such dictionaries differ from theirs in that one name.
+    /// </remarks>
+    /// <exception cref="NotSupportedException">The graph holds a type that is not supported or not registered.</exception>
+    public static void Serialize(Stream stream, object root, NrbfTypeMap map)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(map);
+        new NrbfWriter(stream, map).Write(root);
+    }
+
+    /// <summary>Writes <paramref name="root"/> to a new byte array.</summary>
+    public static byte[] Serialize(object root, NrbfTypeMap map)
+    {
+        using var buffer = new MemoryStream();
+        Serialize(buffer, root, map);
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Reads a save file written by <see cref="Serialize(Stream, object, NrbfTypeMap)"/> or by a standard
+    /// BinaryFormatter, creating only the types of <paramref name="map"/>. Treats the bytes as untrusted.
+    /// </summary>
+    /// <remarks>
+    /// Classes are picked by class name alone (the library name and version in the file are not checked).
+    /// Every field of a class must be in the file with the field's type; extra members in the file are
+    /// ignored. Objects shared in the file are shared in the result.
+    /// </remarks>
+    /// <param name="limits">Size bounds; <see cref="NrbfReadLimits.Default"/> when null.</param>
+    /// <exception cref="NrbfUnreadableException">The file is damaged, hostile, over the limits or does not match the map; nothing else is thrown for bad input.</exception>
+    public static object Deserialize(Stream stream, NrbfTypeMap map, NrbfReadLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(map);
+        try
+        {
+            return new NrbfReader(map, limits ?? NrbfReadLimits.Default).Read(stream);
+        }
+        catch (NrbfUnreadableException)
+        {
+            throw;
+        }
+        catch (Exception error)
+        {
+            // Decoder errors (bad records, truncation, dangling references) and anything the mapping
+            // trips over all mean the same thing to the caller: this file cannot be loaded.
+            throw new NrbfUnreadableException("Save file unreadable: " + error.Message, error);
+        }
+    }
+
+    /// <summary>Reads a save file from a byte array; see <see cref="Deserialize(Stream, NrbfTypeMap, NrbfReadLimits?)"/>.</summary>
+    public static object Deserialize(byte[] data, NrbfTypeMap map, NrbfReadLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var stream = new MemoryStream(data, writable: false);
+        return Deserialize(stream, map, limits);
+    }
+}

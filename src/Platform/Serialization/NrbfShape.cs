@@ -1,0 +1,591 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+
+namespace Platform.Serialization;
+
+/// <summary>Kinds of values the save format handles.</summary>
+internal enum NrbfShapeKind
+{
+    Primitive,
+    String,
+    Enum,
+    Class,
+    Array,
+    List,
+    Dictionary,
+    KeyValuePair,
+    Comparer,
+}
+
+/// <summary>Primitive type codes as they appear on the wire.</summary>
+internal enum WirePrimitive : byte
+{
+    None = 0,
+    Boolean = 1,
+    Byte = 2,
+    Char = 3,
+    Decimal = 5,
+    Double = 6,
+    Int16 = 7,
+    Int32 = 8,
+    Int64 = 9,
+    SByte = 10,
+    Single = 11,
+    TimeSpan = 12,
+    DateTime = 13,
+    UInt16 = 14,
+    UInt32 = 15,
+    UInt64 = 16,
+}
+
+/// <summary>Member type tags of class records.</summary>
+internal enum WireBinaryType : byte
+{
+    Primitive = 0,
+    String = 1,
+    Object = 2,
+    SystemClass = 3,
+    Class = 4,
+    ObjectArray = 5,
+    StringArray = 6,
+    PrimitiveArray = 7,
+}
+
+/// <summary>One serialized field of a class: its wire name and compiled accessors.</summary>
+internal sealed class NrbfField
+{
+    private readonly NrbfTypeMap _map;
+    private NrbfShape? _shape;
+
+    public NrbfField(string name, FieldInfo field, NrbfTypeMap map)
+    {
+        Name = name;
+        Field = field;
+        _map = map;
+        Get = NrbfShape.CompileGetter(field);
+        Set = NrbfShape.CompileSetter(field);
+    }
+
+    public string Name { get; }
+
+    public FieldInfo Field { get; }
+
+    public Type Type => Field.FieldType;
+
+    public Func<object, object?> Get { get; }
+
+    public Action<object, object?> Set { get; }
+
+    /// <summary>Shape of the declared field type (resolved on first use so classes may refer to themselves).</summary>
+    public NrbfShape Shape => _shape ??= _map.GetShape(Field.FieldType);
+}
+
+/// <summary>
+/// Everything the writer and the reader need to know about one CLR type: its kind, its name on
+/// the wire, and how to take it apart or build it.
+/// </summary>
+internal sealed class NrbfShape
+{
+    /// <summary>Assembly name a .NET Framework writer uses for framework types.</summary>
+    public const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
+
+    private const string Generic = "System.Collections.Generic.";
+
+    private readonly NrbfTypeMap _map;
+    private NrbfField[]? _fields;
+
+    private NrbfShape(Type type, NrbfShapeKind kind, string wireName, bool inLibrary, NrbfTypeMap map)
+    {
+        Type = type;
+        Kind = kind;
+        WireName = wireName;
+        InLibrary = inLibrary;
+        _map = map;
+    }
+
+    public Type Type { get; }
+
+    public NrbfShapeKind Kind { get; }
+
+    /// <summary>Full class name on the wire, e.g. "兵种" or "System.Collections.Generic.List`1[[System.Int32, mscorlib, ...]]".</summary>
+    public string WireName { get; }
+
+    /// <summary>True for the caller's types (written with the map's library), false for framework types (mscorlib).</summary>
+    public bool InLibrary { get; }
+
+    /// <summary>Wire name followed by the assembly name, as it appears inside generic arguments.</summary>
+    public string QualifiedName => WireName + ", " + (InLibrary ? _map.LibraryName : CoreLibrary);
+
+    /// <summary>Primitive code (Primitive), or the underlying primitive of an enum.</summary>
+    public WirePrimitive Primitive { get; private init; }
+
+    /// <summary>Element of an array or a list; key of a dictionary, pair or comparer.</summary>
+    public NrbfShape? Element { get; private init; }
+
+    /// <summary>Value of a dictionary or a pair.</summary>
+    public NrbfShape? Value { get; private init; }
+
+    /// <summary>Array shape used for a list's items or a dictionary's pairs.</summary>
+    public NrbfShape? Storage { get; private init; }
+
+    /// <summary>Comparer record written by a dictionary.</summary>
+    public NrbfShape? Comparer { get; private init; }
+
+    /// <summary>Generic helpers for lists, dictionaries, pairs and arrays.</summary>
+    public NrbfCollectionAccess? Access { get; private init; }
+
+    /// <summary>Serialized fields of a class, in the order a .NET Framework formatter writes them.</summary>
+    public NrbfField[] Fields => _fields ??= BuildFields();
+
+    public static NrbfShape Create(Type type, NrbfTypeMap map)
+    {
+        WirePrimitive primitive = PrimitiveOf(type);
+        if (primitive != WirePrimitive.None)
+        {
+            if (primitive == WirePrimitive.Decimal)
+            {
+                throw Unsupported(type);
+            }
+
+            return new NrbfShape(type, NrbfShapeKind.Primitive, type.FullName!, false, map) { Primitive = primitive };
+        }
+
+        if (type == typeof(string))
+        {
+            return new NrbfShape(type, NrbfShapeKind.String, "System.String", false, map);
+        }
+
+        if (type.IsEnum)
+        {
+            WirePrimitive underlying = PrimitiveOf(Enum.GetUnderlyingType(type));
+            bool framework = type.Assembly == typeof(object).Assembly;
+            string name = framework ? type.FullName! : RegisteredName(type, map);
+            return new NrbfShape(type, NrbfShapeKind.Enum, name, !framework, map) { Primitive = underlying };
+        }
+
+        if (type.IsArray)
+        {
+            if (!type.IsSZArray)
+            {
+                throw new NotSupportedException($"NrbfSerializer: multi-dimensional array type {type} is not supported.");
+            }
+
+            Type elementType = type.GetElementType()!;
+            if (elementType.IsArray)
+            {
+                throw new NotSupportedException($"NrbfSerializer: jagged array type {type} is not supported.");
+            }
+
+            NrbfShape element = map.GetShape(elementType);
+            return new NrbfShape(type, NrbfShapeKind.Array, element.WireName + "[]", element.InLibrary, map)
+            {
+                Element = element,
+                Access = NrbfCollectionAccess.ForArray(elementType),
+            };
+        }
+
+        if (type.IsGenericType)
+        {
+            Type definition = type.GetGenericTypeDefinition();
+            Type[] args = type.GetGenericArguments();
+            if (definition == typeof(List<>))
+            {
+                NrbfShape element = map.GetShape(args[0]);
+                return new NrbfShape(type, NrbfShapeKind.List, $"{Generic}List`1[[{element.QualifiedName}]]", false, map)
+                {
+                    Element = element,
+                    Storage = map.GetShape(args[0].MakeArrayType()),
+                    Access = NrbfCollectionAccess.ForList(args[0]),
+                };
+            }
+
+            if (definition == typeof(Dictionary<,>))
+            {
+                NrbfShape key = map.GetShape(args[0]);
+                NrbfShape value = map.GetShape(args[1]);
+                if (key.Kind is not (NrbfShapeKind.Primitive or NrbfShapeKind.String or NrbfShapeKind.Enum or NrbfShapeKind.Class)
+                    || key.Primitive is WirePrimitive.Single or WirePrimitive.Double or WirePrimitive.Byte)
+                {
+                    throw new NotSupportedException($"NrbfSerializer: dictionary key type {args[0]} is not supported (use int, long, string, an enum or a class).");
+                }
+
+                // The comparer a .NET Framework Dictionary carries by default: GenericEqualityComparer for
+                // IEquatable keys (int, long, string), ObjectEqualityComparer for other classes and for enums.
+                bool equatable = typeof(IEquatable<>).MakeGenericType(args[0]).IsAssignableFrom(args[0]) && !args[0].IsEnum;
+                string comparer = equatable
+                    ? $"{Generic}GenericEqualityComparer`1[[{key.QualifiedName}]]"
+                    : $"{Generic}ObjectEqualityComparer`1[[{key.QualifiedName}]]";
+                string args2 = $"[[{key.QualifiedName}],[{value.QualifiedName}]]";
+                Type pairType = typeof(KeyValuePair<,>).MakeGenericType(args);
+                return new NrbfShape(type, NrbfShapeKind.Dictionary, $"{Generic}Dictionary`2{args2}", false, map)
+                {
+                    Element = key,
+                    Value = value,
+                    Storage = map.GetShape(pairType.MakeArrayType()),
+                    Comparer = new NrbfShape(typeof(IEqualityComparer<>).MakeGenericType(args[0]), NrbfShapeKind.Comparer, comparer, false, map),
+                    Access = NrbfCollectionAccess.ForDictionary(args[0], args[1]),
+                };
+            }
+
+            if (definition == typeof(KeyValuePair<,>))
+            {
+                NrbfShape key = map.GetShape(args[0]);
+                NrbfShape value = map.GetShape(args[1]);
+                return new NrbfShape(type, NrbfShapeKind.KeyValuePair, $"{Generic}KeyValuePair`2[[{key.QualifiedName}],[{value.QualifiedName}]]", false, map)
+                {
+                    Element = key,
+                    Value = value,
+                    Access = NrbfCollectionAccess.ForPair(args[0], args[1]),
+                };
+            }
+        }
+
+        if (type.IsClass && type.Assembly != typeof(object).Assembly)
+        {
+            return new NrbfShape(type, NrbfShapeKind.Class, RegisteredName(type, map), true, map);
+        }
+
+        throw Unsupported(type);
+    }
+
+    private static string RegisteredName(Type type, NrbfTypeMap map) =>
+        map.TryGetWireName(type, out string name)
+            ? name
+            : throw new NotSupportedException($"NrbfSerializer: type {type} is not registered in the NrbfTypeMap.");
+
+    private static NotSupportedException Unsupported(Type type) =>
+        new($"NrbfSerializer: type {type} is not supported (supported: registered classes and enums, primitives, string, DateTime, TimeSpan, arrays, List<T>, Dictionary<K,V>).");
+
+    public static WirePrimitive PrimitiveOf(Type type) => Type.GetTypeCode(type) switch
+    {
+        _ when type.IsEnum => WirePrimitive.None,
+        TypeCode.Boolean => WirePrimitive.Boolean,
+        TypeCode.Byte => WirePrimitive.Byte,
+        TypeCode.Char => WirePrimitive.Char,
+        TypeCode.Decimal => WirePrimitive.Decimal,
+        TypeCode.Double => WirePrimitive.Double,
+        TypeCode.Int16 => WirePrimitive.Int16,
+        TypeCode.Int32 => WirePrimitive.Int32,
+        TypeCode.Int64 => WirePrimitive.Int64,
+        TypeCode.SByte => WirePrimitive.SByte,
+        TypeCode.Single => WirePrimitive.Single,
+        TypeCode.DateTime => WirePrimitive.DateTime,
+        TypeCode.UInt16 => WirePrimitive.UInt16,
+        TypeCode.UInt32 => WirePrimitive.UInt32,
+        TypeCode.UInt64 => WirePrimitive.UInt64,
+        _ when type == typeof(TimeSpan) => WirePrimitive.TimeSpan,
+        _ => WirePrimitive.None,
+    };
+
+    /// <summary>
+    /// Fields in the formatter's order: every field reflection returns for the type (its own, then
+    /// inherited non-private ones), then for each base class, nearest first, its non-public fields
+    /// again under the name "Base+field". [NonSerialized] fields are left out.
+    /// </summary>
+    private NrbfField[] BuildFields()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var fields = new List<NrbfField>();
+        foreach (FieldInfo field in Type.GetFields(all))
+        {
+            if (!IsNotSerialized(field))
+            {
+                fields.Add(new NrbfField(field.Name, field, _map));
+            }
+        }
+
+        var bases = new List<Type>();
+        for (Type? t = Type.BaseType; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (!IsMarkedSerializable(t))
+            {
+                throw new NotSupportedException($"NrbfSerializer: base class {t} of {Type} is not marked [Serializable].");
+            }
+
+            bases.Add(t);
+        }
+
+        bool uniqueNames = bases.Select(BaseName).Distinct().Count() == bases.Count;
+        foreach (Type t in bases)
+        {
+            string prefix = uniqueNames ? BaseName(t) : (_map.TryGetWireName(t, out string wire) ? wire : t.FullName!);
+            foreach (FieldInfo field in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic))
+            {
+                if (!IsNotSerialized(field))
+                {
+                    fields.Add(new NrbfField(prefix + "+" + field.Name, field, _map));
+                }
+            }
+        }
+
+        foreach (NrbfField field in fields)
+        {
+            if (field.Type == typeof(object) || field.Type.IsInterface || field.Type.IsPointer || typeof(Delegate).IsAssignableFrom(field.Type))
+            {
+                throw new NotSupportedException($"NrbfSerializer: field {Type}.{field.Field.Name} of type {field.Type} is not supported.");
+            }
+        }
+
+        return fields.ToArray();
+    }
+
+    // The save format follows the old formatter's rules, which are keyed on these (now obsolete) flags.
+#pragma warning disable SYSLIB0050
+    internal static bool IsMarkedSerializable(Type type) => type.IsSerializable;
+
+    private static bool IsNotSerialized(FieldInfo field) => field.IsNotSerialized;
+#pragma warning restore SYSLIB0050
+
+    /// <summary>Short class name of a base class: the last part of its wire name if registered.</summary>
+    private string BaseName(Type type)
+    {
+        if (!_map.TryGetWireName(type, out string wire))
+        {
+            return type.Name;
+        }
+
+        int cut = wire.LastIndexOfAny(['.', '+']);
+        return cut < 0 ? wire : wire[(cut + 1)..];
+    }
+
+    internal static Func<object, object?> CompileGetter(FieldInfo field)
+    {
+        var method = new DynamicMethod("Get_" + field.Name, typeof(object), [typeof(object)], typeof(NrbfShape).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        if (field.DeclaringType!.IsValueType)
+        {
+            il.Emit(OpCodes.Unbox, field.DeclaringType);
+        }
+        else
+        {
+            il.Emit(OpCodes.Castclass, field.DeclaringType);
+        }
+
+        il.Emit(OpCodes.Ldfld, field);
+        if (field.FieldType.IsValueType)
+        {
+            il.Emit(OpCodes.Box, field.FieldType);
+        }
+
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<object, object?>>();
+    }
+
+    internal static Action<object, object?> CompileSetter(FieldInfo field)
+    {
+        var method = new DynamicMethod("Set_" + field.Name, null, [typeof(object), typeof(object)], typeof(NrbfShape).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        if (field.DeclaringType!.IsValueType)
+        {
+            il.Emit(OpCodes.Unbox, field.DeclaringType);
+        }
+        else
+        {
+            il.Emit(OpCodes.Castclass, field.DeclaringType);
+        }
+
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(field.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, field.FieldType);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object?>>();
+    }
+
+    /// <summary>A fresh, field-less instance of a mapped class (constructors are not run, as with the formatter).</summary>
+    public object CreateInstance() => RuntimeHelpers.GetUninitializedObject(Type);
+}
+
+/// <summary>Typed helpers for the generic framework shapes, so the writer and reader avoid reflection per element.</summary>
+internal abstract class NrbfCollectionAccess
+{
+    public static NrbfCollectionAccess ForArray(Type element) =>
+        (NrbfCollectionAccess)Activator.CreateInstance(typeof(ArrayAccess<>).MakeGenericType(element))!;
+
+    public static NrbfCollectionAccess ForList(Type element) =>
+        (NrbfCollectionAccess)Activator.CreateInstance(typeof(ListAccess<>).MakeGenericType(element))!;
+
+    public static NrbfCollectionAccess ForDictionary(Type key, Type value) =>
+        (NrbfCollectionAccess)Activator.CreateInstance(typeof(DictionaryAccess<,>).MakeGenericType(key, value))!;
+
+    public static NrbfCollectionAccess ForPair(Type key, Type value) =>
+        (NrbfCollectionAccess)Activator.CreateInstance(typeof(PairAccess<,>).MakeGenericType(key, value))!;
+
+    // arrays
+    public virtual int Length(object array) => throw new InvalidOperationException();
+
+    public virtual object? GetItem(object array, int index) => throw new InvalidOperationException();
+
+    public virtual void SetItem(object array, int index, object? value) => throw new InvalidOperationException();
+
+    public virtual object NewArray(int length) => throw new InvalidOperationException();
+
+    // lists: the formatter writes the backing array (capacity included), the count and the version
+    public virtual (Array Items, int Size, int Version) ListContents(object list) => throw new InvalidOperationException();
+
+    public virtual object NewList(int capacity) => throw new InvalidOperationException();
+
+    public virtual void Add(object list, object? item) => throw new InvalidOperationException();
+
+    // dictionaries: version, bucket count and pairs, as Dictionary.GetObjectData writes them
+    public virtual (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryContents(object dictionary) => throw new InvalidOperationException();
+
+    public virtual object NewDictionary(int capacity) => throw new InvalidOperationException();
+
+    public virtual bool TryAdd(object dictionary, object key, object? value) => throw new InvalidOperationException();
+
+    // pairs
+    public virtual (object? Key, object? Value) PairContents(object pair) => throw new InvalidOperationException();
+
+    private sealed class ArrayAccess<T> : NrbfCollectionAccess
+    {
+        public override int Length(object array) => ((T[])array).Length;
+
+        public override object? GetItem(object array, int index) => ((T[])array)[index];
+
+        public override void SetItem(object array, int index, object? value) => ((T[])array)[index] = (T)value!;
+
+        public override object NewArray(int length) => new T[length];
+    }
+
+    private sealed class ListAccess<T> : NrbfCollectionAccess
+    {
+        private static readonly Func<object, object?>? ItemsField = Getter(typeof(List<T>), "_items", typeof(T[]));
+        private static readonly Func<object, object?>? VersionField = Getter(typeof(List<T>), "_version", typeof(int));
+
+        public override (Array Items, int Size, int Version) ListContents(object list)
+        {
+            var typed = (List<T>)list;
+            if (ItemsField?.Invoke(list) is not T[] items)
+            {
+                items = new T[typed.Capacity];
+                typed.CopyTo(items);
+            }
+
+            int version = VersionField is null ? 0 : (int)VersionField(list)!;
+            return (items, typed.Count, version);
+        }
+
+        public override object NewList(int capacity) => new List<T>(capacity);
+
+        public override void Add(object list, object? item) => ((List<T>)list).Add((T)item!);
+    }
+
+    private sealed class DictionaryAccess<TKey, TValue> : NrbfCollectionAccess
+        where TKey : notnull
+    {
+        private static readonly Func<object, object?>? BucketsField = Getter(typeof(Dictionary<TKey, TValue>), "_buckets", typeof(int[]));
+        private static readonly Func<object, object?>? VersionField = Getter(typeof(Dictionary<TKey, TValue>), "_version", typeof(int));
+
+        public override (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryContents(object dictionary)
+        {
+            var typed = (Dictionary<TKey, TValue>)dictionary;
+            if (!ReferenceEquals(typed.Comparer, EqualityComparer<TKey>.Default))
+            {
+                throw new NotSupportedException($"NrbfSerializer: {dictionary.GetType()} uses a custom key comparer; only the default comparer is supported.");
+            }
+
+            // A map that never held an entry has no buckets and writes no pairs. Otherwise the bucket
+            // count is a prime >= count; a reader treats HashSize 0 as "no pairs", so it never is 0 here.
+            int hashSize;
+            bool used;
+            if (BucketsField is not null)
+            {
+                int[]? buckets = (int[]?)BucketsField(dictionary);
+                used = buckets is not null;
+                hashSize = buckets?.Length ?? 0;
+            }
+            else
+            {
+                used = typed.Count > 0;
+                hashSize = used ? NrbfPrimes.AtLeast(typed.Count) : 0;
+            }
+
+            if (used && hashSize < typed.Count)
+            {
+                hashSize = NrbfPrimes.AtLeast(typed.Count);
+            }
+
+            int version = VersionField is null ? typed.Count : (int)VersionField(dictionary)!;
+            KeyValuePair<TKey, TValue>[]? pairs = null;
+            if (used)
+            {
+                pairs = new KeyValuePair<TKey, TValue>[typed.Count];
+                ((ICollection<KeyValuePair<TKey, TValue>>)typed).CopyTo(pairs, 0);
+            }
+
+            return (version, hashSize, pairs, EqualityComparer<TKey>.Default);
+        }
+
+        public override object NewDictionary(int capacity) => new Dictionary<TKey, TValue>(capacity);
+
+        public override bool TryAdd(object dictionary, object key, object? value) =>
+            ((Dictionary<TKey, TValue>)dictionary).TryAdd((TKey)key, (TValue)value!);
+    }
+
+    private sealed class PairAccess<TKey, TValue> : NrbfCollectionAccess
+    {
+        public override (object? Key, object? Value) PairContents(object pair)
+        {
+            var typed = (KeyValuePair<TKey, TValue>)pair;
+            return (typed.Key, typed.Value);
+        }
+    }
+
+    /// <summary>Compiled reader for a private framework field, or null when this runtime names it differently.</summary>
+    private static Func<object, object?>? Getter(Type owner, string name, Type fieldType)
+    {
+        FieldInfo? field = owner.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic);
+        return field is not null && field.FieldType == fieldType ? NrbfShape.CompileGetter(field) : null;
+    }
+}
+
+/// <summary>The prime table .NET Framework's hash tables grow through.</summary>
+internal static class NrbfPrimes
+{
+    private static readonly int[] Primes =
+    [
+        3, 7, 11, 17, 23, 29, 37, 47, 59, 71, 89, 107, 131, 163, 197, 239, 293, 353, 431, 521, 631, 761, 919,
+        1103, 1327, 1597, 1931, 2333, 2801, 3371, 4049, 4861, 5839, 7013, 8419, 10103, 12143, 14591,
+        17519, 21023, 25229, 30293, 36353, 43627, 52361, 62851, 75431, 90523, 108631, 130363, 156437,
+        187751, 225307, 270371, 324449, 389357, 467237, 560689, 672827, 807403, 968897, 1162687, 1395263,
+        1674319, 2009191, 2411033, 2893249, 3471899, 4166287, 4999559, 5999471, 7199369,
+    ];
+
+    public static int AtLeast(int min)
+    {
+        foreach (int prime in Primes)
+        {
+            if (prime >= min)
+            {
+                return prime;
+            }
+        }
+
+        for (int candidate = min | 1; candidate < int.MaxValue; candidate += 2)
+        {
+            if (IsPrime(candidate) && (candidate - 1) % 101 != 0)
+            {
+                return candidate;
+            }
+        }
+
+        return min;
+    }
+
+    private static bool IsPrime(int candidate)
+    {
+        int limit = (int)Math.Sqrt(candidate);
+        for (int divisor = 3; divisor <= limit; divisor += 2)
+        {
+            if (candidate % divisor == 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

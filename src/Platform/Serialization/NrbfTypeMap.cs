@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using System.Runtime.Serialization;
+
+namespace Platform.Serialization;
+
+/// <summary>
+/// The allow-list of the caller's classes and enums for <see cref="NrbfSerializer"/>: each CLR type
+/// with the class name it has in save files, plus the one library (assembly) name written for them.
+/// </summary>
+/// <remarks>
+/// The writer names records after these entries; the reader only ever creates objects of the
+/// types listed here (plus the framework shapes it recognises: primitives, strings, DateTime,
+/// arrays, <see cref="List{T}"/> and <see cref="Dictionary{TKey,TValue}"/> of allowed types).
+/// Build the map once at start-up and share it; it is safe for concurrent use once filled.
+/// </remarks>
+public sealed class NrbfTypeMap
+{
+    private readonly Dictionary<Type, string> _wireNames = new();
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<Type, NrbfShape> _shapes = new();
+
+    /// <param name="libraryName">Assembly name written in the library record, e.g. "Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null".</param>
+    public NrbfTypeMap(string libraryName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(libraryName);
+        LibraryName = libraryName;
+    }
+
+    /// <summary>Assembly name written for every registered type.</summary>
+    public string LibraryName { get; }
+
+    /// <summary>Registers <typeparamref name="T"/> under the class name <paramref name="wireName"/>.</summary>
+    public NrbfTypeMap Add<T>(string wireName) => Add(typeof(T), wireName);
+
+    /// <summary>Registers a [Serializable] class or an enum under the class name <paramref name="wireName"/>.</summary>
+    /// <exception cref="ArgumentException">The type cannot be mapped, or the type or the name is already registered.</exception>
+    public NrbfTypeMap Add(Type type, string wireName)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrWhiteSpace(wireName);
+        if (!_shapes.IsEmpty)
+        {
+            throw new InvalidOperationException("NrbfTypeMap: register every type before the map is first used.");
+        }
+
+        if (type.IsGenericTypeDefinition || type.ContainsGenericParameters)
+        {
+            throw new ArgumentException($"NrbfTypeMap: open generic type {type} cannot be mapped.", nameof(type));
+        }
+
+        if (type.Assembly == typeof(object).Assembly)
+        {
+            throw new ArgumentException($"NrbfTypeMap: {type} is a framework type; those are recognised by name and need no entry.", nameof(type));
+        }
+
+        if (type.IsEnum)
+        {
+            // enums need no attribute: the formatter writes them as their value
+        }
+        else if (!type.IsClass || type.IsArray || typeof(Delegate).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"NrbfTypeMap: {type} is neither a class nor an enum.", nameof(type));
+        }
+        else if (!NrbfShape.IsMarkedSerializable(type))
+        {
+            throw new ArgumentException($"NrbfTypeMap: class {type} is not marked [Serializable].", nameof(type));
+        }
+        else if (typeof(ISerializable).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"NrbfTypeMap: class {type} implements ISerializable, which is not supported.", nameof(type));
+        }
+
+        if (_wireNames.ContainsKey(type))
+        {
+            throw new ArgumentException($"NrbfTypeMap: {type} is already registered.", nameof(type));
+        }
+
+        if (_types.ContainsKey(wireName))
+        {
+            throw new ArgumentException($"NrbfTypeMap: class name \"{wireName}\" is already used by {_types[wireName]}.", nameof(wireName));
+        }
+
+        _wireNames.Add(type, wireName);
+        _types.Add(wireName, type);
+        return this;
+    }
+
+    internal bool TryGetWireName(Type type, out string wireName) => _wireNames.TryGetValue(type, out wireName!);
+
+    internal bool TryGetType(string wireName, out Type type) => _types.TryGetValue(wireName, out type!);
+
+    /// <summary>How values of <paramref name="type"/> are written and read; built once per type.</summary>
+    /// <exception cref="NotSupportedException">The type is not a supported shape or is not registered.</exception>
+    internal NrbfShape GetShape(Type type) =>
+        _shapes.TryGetValue(type, out NrbfShape? shape) ? shape : _shapes.GetOrAdd(type, NrbfShape.Create(type, this));
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Game.Tests.Support;
+using Platform;
+
+namespace Game.Tests.Screens;
+
+public class 面板Tests : IDisposable
+{
+    private readonly 游戏测试环境 _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    private sealed class 记录面板 : 面板
+    {
+        public readonly List<string> 按下 = new();
+        public int 监听次数, 移除次数;
+        public override void 按钮点击(string v) => 按下.Add(v);
+        public override void 添加事件监听() => 监听次数++;
+        public override void 移除事件监听() => 移除次数++;
+    }
+
+    private 记录面板 创建(string xml)
+    {
+        ScriptRegistry.Register<记录面板>();
+        var root = _env.Engine.Instantiate(Template.Parse(xml));
+        return root.GetComponent<记录面板>()!;
+    }
+
+    [Fact]
+    public void Widgets_are_found_by_name_first_met_depth_first_and_inactive_ones_included()
+    {
+        var p = 创建("""
+            <Widget name="面板" anchor="stretch"><Script type="记录面板"/>
+              <Widget name="甲"><Widget name="文本" tag="深"/></Widget>
+              <Widget name="文本" tag="浅"/>
+              <Widget name="隐藏" active="false"><Widget name="里面"><Text/></Widget></Widget>
+            </Widget>
+            """);
+        Assert.Equal("深", p.UI字典["文本"].Tag);
+        Assert.Same(p.g, p.UI字典["面板"]);
+        Assert.NotNull(p.组件<Text>("里面"));
+        var missing = Assert.Throws<KeyNotFoundException>(() => p.组件<Text>("没有"));
+        Assert.Contains("没有", missing.Message);
+        Assert.Throws<InvalidOperationException>(() => p.组件<Button>("里面"));
+        Assert.Equal(1, p.监听次数);
+    }
+
+    [Fact]
+    public void A_button_in_an_inactive_sub_panel_is_wired_and_reports_the_name_it_had_at_creation()
+    {
+        var p = 创建("""
+            <Widget name="面板" anchor="stretch"><Script type="记录面板"/>
+              <Widget name="子面板" anchor="stretch" active="false">
+                <Widget name="确定按钮" pos="0,0" size="200,100"><Image/><Button/></Widget>
+              </Widget>
+            </Widget>
+            """);
+        p.切换面板("子面板", true);
+        var button = p.UI字典["确定按钮"];
+        button.Name = "改了名";
+        _env.Host.Tap(button);
+        Assert.Equal(new[] { "确定按钮" }, p.按下);
+    }
+
+    [Fact]
+    public void Destroying_a_panel_unsubscribes_it_once_and_showing_it_puts_it_above_its_siblings()
+    {
+        var p = 创建("""<Widget name="面板" anchor="stretch"><Script type="记录面板"/></Widget>""");
+        var parent = new Widget(_env.Engine, "父");
+        p.g.SetParent(parent, false);
+        new Widget(_env.Engine, "后来的").SetParent(parent, false);
+        p.隐藏();
+        Assert.False(p.g.ActiveSelf);
+        p.显示();
+        Assert.Same(p.g, parent.Children[^1]);
+
+        p.返回首页();
+        _env.Host.Tick();
+        Assert.True(p.g.IsDestroyed);
+        Assert.Equal(1, p.移除次数);
+    }
+
+    [Fact]
+    public void 设置四边_insets_the_panel_from_its_parents_edges()
+    {
+        var p = 创建("""<Widget name="面板" anchor="stretch"><Script type="记录面板"/></Widget>""");
+        p.设置四边(10, 20, 30, 40);
+        Assert.Equal(new Rect(30, 20, 1080 - 70, 2160 - 30), p.g.WorldRect);
+    }
+
+    [Fact]
+    public void Hover_forwards_enter_and_leave()
+    {
+        ScriptRegistry.Register<鼠标划过>();
+        var root = _env.Engine.Instantiate(Template.Parse("""
+            <Widget name="区域" pos="0,0" size="200,200"><Image/><Script type="鼠标划过"/></Widget>
+            """));
+        var hover = root.GetComponent<鼠标划过>()!;
+        var log = new List<string>();
+        hover.鼠标划入事件 += () => log.Add("入");
+        hover.鼠标划出事件 += () => log.Add("出");
+        _env.Engine.Input.Move(root.WorldRect.Center);
+        _env.Engine.Input.Move(new Vector2(5, 5));
+        _env.Host.Tick();
+        Assert.Equal("入出", string.Concat(log));
+    }
+}
+
+public class 提示Tests : IDisposable
+{
+    private readonly 游戏测试环境 _env = new();
+    private readonly 提示框 _box;
+
+    public 提示Tests()
+    {
+        var root = _env.Engine.Instantiate(Template.Parse("""
+            <Widget name="提示框" anchor="stretchTop" pivot="0.5,1" size="0,600"><Script type="提示框"/></Widget>
+            """));
+        _box = root.GetComponent<提示框>()!;
+        _env.Host.Tick(); // the box subscribes when it starts
+    }
+
+    public void Dispose() => _env.Dispose();
+
+    private List<Widget> 显示的提示条() => _box.t.Children.Where(c => c.ActiveInHierarchy).ToList();
+
+    [Fact]
+    public void Two_hints_in_one_frame_give_two_bars_that_each_close_after_about_two_and_a_half_seconds()
+    {
+        事件.单例.触发事件("提示", "你的金币不足");
+        事件.单例.触发事件("提示", "该位置已有人");
+        var bars = 显示的提示条();
+        Assert.Equal(2, bars.Count);
+        Assert.Equal(new[] { "该位置已有人", "你的金币不足" }, bars.Select(b => b.FindChild("文本")!.GetComponent<Text>()!.Value));
+        Assert.True(bars[0].WorldRect.Y > bars[1].WorldRect.YMax - 1, "newest bar on top, no overlap");
+
+        _env.Host.RunSeconds(2.4, 0.1f);
+        Assert.Equal(2, 显示的提示条().Count);
+        _env.Host.RunSeconds(0.3, 0.1f);
+        Assert.Empty(显示的提示条());
+    }
+
+    [Fact]
+    public void A_reused_bar_runs_its_full_time_again_also_after_being_tapped_early()
+    {
+        事件.单例.触发事件("提示", "一");
+        var bar = 显示的提示条().Single();
+        _env.Host.RunSeconds(1, 0.1f);
+        _env.Host.Tap(bar);
+        Assert.Empty(显示的提示条());
+
+        // The pool hands out its oldest idle bar; cycle until the tapped one comes back.
+        Widget again;
+        do
+        {
+            事件.单例.触发事件("提示", "二");
+            again = 显示的提示条().First();
+            if (again != bar) 管理对象池.单例.存入对象("提示条", again);
+        } while (again != bar);
+
+        _env.Host.RunSeconds(2.4, 0.1f);
+        Assert.True(bar.ActiveSelf);
+        _env.Host.RunSeconds(0.3, 0.1f);
+        Assert.False(bar.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hint_with_no_box_shows_nothing()
+    {
+        事件.单例.清除事件();
+        事件.单例.触发事件("提示", "无人接收");
+        Assert.Empty(显示的提示条());
+    }
+}
