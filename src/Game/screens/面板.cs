@@ -22,6 +22,15 @@ public partial class 面板 : Behaviour
     /// <summary>Every widget below the panel, its own included, by name; on duplicate names the first met wins.</summary>
     public readonly Dictionary<string, Widget> UI字典 = new(StringComparer.Ordinal);
 
+    /// <summary>The current player.</summary>
+    public 玩家 wj => 资源.单例.玩家;
+
+    /// <summary>The shared game state.</summary>
+    public 资源 zy => 资源.单例;
+
+    /// <summary>The save root in use.</summary>
+    public 游戏存档数据 cd => 资源.单例.cd ?? throw new InvalidOperationException("还没有读取存档");
+
     /// <summary>The creation step. A subclass that extends it calls this first.</summary>
     protected override void Awake()
     {

@@ -41,6 +41,13 @@ internal sealed class NrbfReader
     public object Read(Stream stream)
     {
         byte[] data = ReadBounded(stream);
+        // A whole message ends with its end record (type 11) and nothing follows it, so a file that ends
+        // otherwise was cut short: refuse it before decoding anything.
+        if (data.Length == 0 || data[^1] != (byte)SerializationRecordType.MessageEnd)
+        {
+            throw Fail("the file does not end with the end-of-message record (it is cut short)");
+        }
+
         SerializationRecord root;
         IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
         using (var payload = new MemoryStream(data, writable: false))

@@ -15,11 +15,12 @@ public sealed class 游戏测试环境 : IDisposable
 {
     private readonly IRandomSource _previousRandom;
 
-    public 游戏测试环境()
+    /// <param name="数据目录">The player's data folder; a fresh temporary one (removed afterwards) when null.</param>
+    public 游戏测试环境(string? 数据目录 = null)
     {
         _previousRandom = GameRandom.Source;
         重置单例();
-        Host = new GameHost(资源目录);
+        Host = new GameHost(资源目录, 数据目录);
         游戏脚本.注册全部();
     }
 

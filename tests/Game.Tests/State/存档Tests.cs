@@ -1,0 +1,193 @@
+using Game.Tests.Support;
+using Platform.Serialization;
+
+namespace Game.Tests.State;
+
+public class 存档Tests : IDisposable
+{
+    private readonly 游戏测试环境 _env = new();
+
+    public 存档Tests()
+    {
+        资源.单例.地图数据 = new 地图数据();
+        资源.单例.单位数据 = new 单位数据();
+        资源.单例.招募数据 = new 招募数据();
+    }
+
+    public void Dispose() => _env.Dispose();
+
+    private static 存档 档 => 存档.单例;
+
+    /// <summary>A player in the middle of the game: a quest accepted with its teams drawn, units on the grid.</summary>
+    private static 游戏存档数据 进行中的存档()
+    {
+        var root = new 游戏存档数据();
+        资源.单例.cd = root;
+        var p = root.玩家;
+        p.新手指引可触发 = false;
+        p.新人奖励已领取 = true;
+        p.每日奖励可领取时间 = new DateTime(2026, 12, 24, 8, 30, 15, DateTimeKind.Local).AddTicks(1234);
+        p.已解锁地图 = 3;
+        p.金币 = 4321;
+        p.当前接受任务索引 = 3;
+        p.当前接受任务.开始生成敌人队伍();
+        var 单位 = 资源.单例.单位数据;
+        var 有主动 = 单位.兵种字典.Values.First(b => b.种族 == 种族.人族 && b.主动技能 != null);
+        var 无主动 = 单位.兵种字典.Values.First(b => b.主动技能 == null);
+        p.队伍[0] = 方法.深拷贝(有主动);
+        p.队伍[7] = 方法.深拷贝(无主动);
+        p.队伍[7]!.血量 -= 1;
+        p.队伍[29] = p.队伍[0]; // one record in two slots stays one record
+        return root;
+    }
+
+    private void 清空()
+    {
+        资源.单例.cd = null;
+    }
+
+    [Fact]
+    public void A_save_reads_back_as_the_same_graph_with_sharing_and_nulls_kept()
+    {
+        var saved = 进行中的存档();
+        档.进行存档();
+        清空();
+        档.读取存档();
+        var read = 资源.单例.cd!;
+        Assert.NotSame(saved, read);
+        图比较.相同(saved, read);
+
+        var p = read.玩家;
+        Assert.Same(p.队伍[0], p.队伍[29]);
+        Assert.Null(p.队伍[7]!.主动技能);
+        Assert.Null(p.队伍[1]);
+        Assert.Equal(DateTimeKind.Local, p.每日奖励可领取时间.Kind);
+        var 任务 = p.当前接受任务;
+        var 出现的 = 任务.队伍可出现兵种列表;
+        foreach (var day in 任务.天数_兵种索引_数量_字典.Values)
+            foreach (var u in day.Keys)
+                Assert.Contains(出现的, c => ReferenceEquals(c, u));
+        Assert.Same(任务.d, p.地图事件字典[3].d);
+    }
+
+    [Fact]
+    public void After_a_save_both_files_hold_the_same_bytes()
+    {
+        进行中的存档();
+        档.进行存档();
+        Assert.Equal(File.ReadAllBytes(档.正式存档路径), File.ReadAllBytes(档.临时存档路径));
+        Assert.EndsWith("/正式存档.txt", 档.正式存档路径);
+        Assert.StartsWith(_env.Engine.DataDirectory, 档.临时存档路径);
+    }
+
+    [Fact]
+    public void A_first_start_without_files_makes_a_new_player_and_writes_nothing()
+    {
+        档.读取存档();
+        Assert.True(资源.单例.玩家.新手指引可触发);
+        Assert.Equal(0, 资源.单例.玩家.金币);
+        Assert.False(File.Exists(档.正式存档路径));
+        Assert.False(File.Exists(档.临时存档路径));
+    }
+
+    [Fact]
+    public void Garbage_in_the_main_file_falls_back_to_the_temporary_file()
+    {
+        进行中的存档();
+        档.进行存档();
+        File.WriteAllBytes(档.正式存档路径, new byte[] { 0, 1, 2, 3, 0xFF, 0x0B });
+        清空();
+        档.读取存档();
+        Assert.Equal(4321, 资源.单例.玩家.金币);
+    }
+
+    [Fact]
+    public void The_main_file_deleted_after_a_save_gives_the_same_state_from_the_temporary_file()
+    {
+        var saved = 进行中的存档();
+        档.进行存档();
+        File.Delete(档.正式存档路径);
+        清空();
+        档.读取存档();
+        图比较.相同(saved, 资源.单例.cd);
+    }
+
+    [Fact]
+    public void Both_files_unreadable_give_a_new_player_and_the_next_save_overwrites_both()
+    {
+        File.WriteAllText(档.正式存档路径, "不是存档");
+        File.WriteAllBytes(档.临时存档路径, Array.Empty<byte>());
+        档.读取存档();
+        Assert.True(资源.单例.玩家.新手指引可触发);
+
+        资源.单例.玩家.金币 = 77;
+        档.进行存档();
+        foreach (var path in new[] { 档.正式存档路径, 档.临时存档路径 })
+        {
+            档.读取文件(path);
+            Assert.Equal(77, 资源.单例.玩家.金币);
+        }
+    }
+
+    [Fact]
+    public void A_valid_file_whose_root_is_another_class_counts_as_unreadable()
+    {
+        var root = 进行中的存档();
+        File.WriteAllBytes(档.正式存档路径, NrbfSerializer.Serialize(root.玩家, 存档类型.映射));
+        档.读取文件(档.正式存档路径);
+        Assert.Null(资源.单例.cd);
+    }
+
+    [Fact]
+    public void A_save_cut_at_any_length_is_never_taken_and_reading_never_fails()
+    {
+        进行中的存档();
+        档.进行存档();
+        long full = new FileInfo(档.正式存档路径).Length;
+        // Cut the same file shorter and shorter, byte by byte.
+        for (long length = full - 1; length >= 0; length--)
+        {
+            using (var f = new FileStream(档.正式存档路径, FileMode.Open, FileAccess.Write)) f.SetLength(length);
+            档.读取文件(档.正式存档路径);
+            Assert.Null(资源.单例.cd);
+        }
+    }
+
+    [Fact]
+    public void Flipped_bytes_never_make_reading_fail()
+    {
+        进行中的存档();
+        档.进行存档();
+        var bytes = File.ReadAllBytes(档.正式存档路径);
+        var rng = new Random(20261223);
+        int readable = 0;
+        for (int variant = 0; variant < 3000; variant++)
+        {
+            var copy = (byte[])bytes.Clone();
+            int flips = 1 + variant % 4;
+            for (int i = 0; i < flips; i++) copy[rng.Next(copy.Length)] ^= (byte)(1 << rng.Next(8));
+            File.WriteAllBytes(档.正式存档路径, copy);
+            File.Delete(档.临时存档路径);
+            档.读取存档(); // falls back to a new player when the main file is unreadable
+            Assert.NotNull(资源.单例.cd);
+            if (!资源.单例.玩家.新手指引可触发) readable++;
+        }
+        // Most flips land in names, numbers or record headers; a flip inside a number still gives a readable save.
+        Assert.InRange(readable, 1, 2999);
+    }
+
+    [Fact]
+    public void The_deep_copy_gives_the_same_graph_as_a_round_trip_through_the_save_format()
+    {
+        var 单位 = 资源.单例.单位数据;
+        foreach (var b in 单位.兵种字典.Values.Take(20))
+        {
+            var copy = 方法.深拷贝(b);
+            var roundTrip = NrbfSerializer.Deserialize(new MemoryStream(NrbfSerializer.Serialize(b, 存档类型.映射)), 存档类型.映射);
+            图比较.相同(roundTrip, copy);
+            Assert.NotSame(b.被动技能, copy.被动技能);
+        }
+        var 名称字典 = new Dictionary<int, List<int>> { [1] = new() { 3, 4 }, [2] = new() };
+        图比较.相同(名称字典, 方法.深拷贝(名称字典));
+    }
+}
