@@ -24,6 +24,7 @@ public sealed class LaunchOptions
           --seed N            随机数种子
           --size WxH          窗口大小 (像素)，默认为屏幕高度的九成、宽为高的一半
           --bench             帧时间测试: 500 个文字和 1000 个进度条，打印中位数和 95 分位
+          --log               调试日志同时写到标准错误 (总会写到数据文件夹的 log.txt)
           --help              显示本说明
         游戏中按 F12 截图，存到数据文件夹的 截图/ 下。
         """;
@@ -37,6 +38,9 @@ public sealed class LaunchOptions
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool Bench { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>Echo the debug log to standard error as well as to the log file.</summary>
+    public bool LogToStandardError { get; private set; }
 
     /// <summary>Frames to run before the screenshot or between the bench's warm-up and its end.</summary>
     public int FrameCount => Frames ?? (Bench ? 300 : 30);
@@ -93,6 +97,10 @@ public sealed class LaunchOptions
                 case "--bench":
                     NoValue();
                     o.Bench = true;
+                    break;
+                case "--log":
+                    NoValue();
+                    o.LogToStandardError = true;
                     break;
                 case "--help" or "-h":
                     NoValue();

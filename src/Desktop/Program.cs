@@ -35,6 +35,7 @@ public static class Program
             Console.Error.WriteLine($"错误: 数据文件夹无法使用: {ex.Message}");
             return 1;
         }
+        Log.EchoToStandardError = options.LogToStandardError;
         Log.Info($"启动 {DesktopGame.Title}，参数: {string.Join(' ', args)}");
         if (options.Seed is int seed) GameRandom.Seed(seed);
 

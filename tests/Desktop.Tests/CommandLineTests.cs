@@ -49,6 +49,23 @@ public sealed class CommandLineTests
         Assert.Contains("用法", run.StandardError);
     }
 
+    [Fact]
+    public void The_debug_log_reaches_standard_error_only_when_asked_and_always_the_log_file()
+    {
+        // One frame and a screenshot, so the run ends by itself whether or not a window can be had here;
+        // the start of the run is logged before the window opens.
+        string[] run = { "--screenshot", Path.Combine(Path.GetTempPath(), $"renzu-log-{Guid.NewGuid():N}.png"), "--frames", "1" };
+        using var quiet = new GameRun(null, run);
+        quiet.WaitForExit();
+        Assert.DoesNotContain("INFO 启动", quiet.StandardError);
+        Assert.Contains("启动", File.ReadAllText(Path.Combine(quiet.DataDirectory, "log.txt")));
+
+        using var loud = new GameRun(null, [.. run, "--log"]);
+        loud.WaitForExit();
+        Assert.Contains("INFO 启动", loud.StandardError);
+        File.Delete(run[1]);
+    }
+
     [DisplayFact]
     public void A_scene_that_cannot_be_opened_is_shown_to_the_player_and_the_program_fails()
     {
