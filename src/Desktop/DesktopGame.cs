@@ -136,9 +136,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         try
         {
-            if (_engine.Resources.Resolve(_options.Scene, typeof(Template)) == null)
-                throw new ResourceNotFoundException(_options.Scene, typeof(Template));
-            _engine.LoadScene(_options.Scene);
+            StartupScene.Load(_engine, _options.Scene);
             Log.Info($"打开场景 \"{_options.Scene}\"");
         }
         catch (Exception ex)
