@@ -312,9 +312,9 @@ public sealed class Widget
 
     // ---------------------------------------------------------------- layout
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Invalidate(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Invalidate(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Invalidate(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition
@@ -329,9 +329,18 @@ public sealed class Widget
     }
 
     /// <summary>Size minus the span of the anchors.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Invalidate(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
-    public Vector2 LocalScale { get => _localScale; set { _localScale = value; Invalidate(); } }
+    public Vector2 LocalScale { get => _localScale; set => Set(ref _localScale, value); }
+
+    // Layout values are often written again with the value they already have (a layout pass every frame);
+    // that must not clear the placement caches of the whole subtree.
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Invalidate();
+    }
 
     /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
     public Vector2 OffsetMin

@@ -353,15 +353,7 @@ internal sealed class NrbfShape
     {
         var method = new DynamicMethod("Get_" + field.Name, typeof(object), [typeof(object)], typeof(NrbfShape).Module, skipVisibility: true);
         ILGenerator il = method.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        if (field.DeclaringType!.IsValueType)
-        {
-            il.Emit(OpCodes.Unbox, field.DeclaringType);
-        }
-        else
-        {
-            il.Emit(OpCodes.Castclass, field.DeclaringType);
-        }
+        EmitLoadOwner(il, field);
 
         il.Emit(OpCodes.Ldfld, field);
         if (field.FieldType.IsValueType)
@@ -373,10 +365,9 @@ internal sealed class NrbfShape
         return method.CreateDelegate<Func<object, object?>>();
     }
 
-    internal static Action<object, object?> CompileSetter(FieldInfo field)
+    /// <summary>Pushes the first argument as the field's declaring type (unboxed for a struct).</summary>
+    private static void EmitLoadOwner(ILGenerator il, FieldInfo field)
     {
-        var method = new DynamicMethod("Set_" + field.Name, null, [typeof(object), typeof(object)], typeof(NrbfShape).Module, skipVisibility: true);
-        ILGenerator il = method.GetILGenerator();
         il.Emit(OpCodes.Ldarg_0);
         if (field.DeclaringType!.IsValueType)
         {
@@ -386,6 +377,13 @@ internal sealed class NrbfShape
         {
             il.Emit(OpCodes.Castclass, field.DeclaringType);
         }
+    }
+
+    internal static Action<object, object?> CompileSetter(FieldInfo field)
+    {
+        var method = new DynamicMethod("Set_" + field.Name, null, [typeof(object), typeof(object)], typeof(NrbfShape).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        EmitLoadOwner(il, field);
 
         il.Emit(OpCodes.Ldarg_1);
         il.Emit(field.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, field.FieldType);
