@@ -78,7 +78,7 @@ public sealed class HitAreaIndex
     /// whole layer again in one pass rather than place the waiting boxes one by one. 0 packs at every
     /// query that finds a box waiting; above 1 the layer is never packed again.
     /// </summary>
-    internal float RebuildShare { get; set; } = 0.25f;
+    internal float RebuildShare { get; set; } = 0.1f;
 
     /// <summary>Counts of the two ways of bringing a layer up to date, for tests and measurements.</summary>
     internal int Rebuilds { get; private set; }
@@ -269,7 +269,14 @@ public sealed class HitAreaIndex
     private void Rebuild(LayerGrid grid)
     {
         Rebuilds++;
-        foreach (var box in grid.Dirty) box.Dirty = false;
+        // Only the boxes that moved or joined need their place worked out; the others keep theirs.
+        foreach (var box in grid.Dirty)
+        {
+            box.Dirty = false;
+            var rect = box.WorldBox;
+            box.CachedRect = rect;
+            Cells(rect, out box.CellX0, out box.CellY0, out box.CellX1, out box.CellY1);
+        }
         grid.Dirty.Clear();
         ClearLoose(grid);
         SqueezeSlots(grid);
@@ -277,15 +284,12 @@ public sealed class HitAreaIndex
         int n = grid.SlotCount;
         if (n == 0) return;
 
-        // Places of every box, and the band of rows they span.
+        // The band of rows the boxes span, and the number of cell entries.
         int firstRow = int.MaxValue, lastRow = int.MinValue;
         long cellRefs = 0;
         for (int i = 0; i < n; i++)
         {
             var box = slots[i]!;
-            var rect = box.WorldBox;
-            Cells(rect, out box.CellX0, out box.CellY0, out box.CellX1, out box.CellY1);
-            box.CachedRect = rect;
             if (box.CellX1 < box.CellX0 || box.CellY1 < box.CellY0) continue; // takes no cell
             firstRow = Math.Min(firstRow, box.CellY0);
             lastRow = Math.Max(lastRow, box.CellY1);

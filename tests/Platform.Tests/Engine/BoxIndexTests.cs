@@ -60,7 +60,7 @@ public class BoxIndexTests
 
     [Theory]
     [InlineData(0f)]     // every flush packs the whole layer
-    [InlineData(0.25f)]  // chosen by the share of boxes that moved
+    [InlineData(0.1f)]   // chosen by the share of boxes that moved (the default)
     [InlineData(2f)]     // never packed again: boxes placed one by one
     public void Every_way_of_bringing_a_layer_up_to_date_gives_the_oldest_overlapping_box(float rebuildShare)
     {
