@@ -41,7 +41,7 @@ public class BoxIndexBench
     private int Round()
     {
         int moved = _units.Count * MovedPercent / 100;
-        int first = (_round++ * 7919) % _units.Count;
+        int first = (int)((long)_round++ * 7919 % _units.Count);
         float dy = (_round & 1) == 0 ? 3 : -3;
         for (int k = 0; k < moved; k++)
         {

@@ -76,6 +76,19 @@ public class TagSearchBench
         return sum;
     }
 
+    /// <summary>The live list as a span.</summary>
+    [Benchmark]
+    public int Span_per_unit()
+    {
+        int sum = 0;
+        foreach (var me in _all)
+        {
+            var span = _field.Engine.Tags.Span(OtherSide(me));
+            sum += Nearest(me.WorldPosition, span);
+        }
+        return sum;
+    }
+
     /// <summary>The same scans over positions in flat arrays.</summary>
     [Benchmark]
     public int Flat_arrays()
@@ -118,13 +131,29 @@ public class TagSearchBench
         return best;
     }
 
-    private static int Nearest(Vector2 from, IReadOnlyList<Widget> targets)
+    private static int Nearest(Vector2 from, TagView targets)
     {
         int best = -1;
         float bestD = float.MaxValue;
         for (int i = 0; i < targets.Count; i++)
         {
             float d = Vector2.DistanceSquared(from, targets[i].WorldPosition);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    private static int Nearest(Vector2 from, ReadOnlySpan<Widget?> targets)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            float d = Vector2.DistanceSquared(from, targets[i]!.WorldPosition);
             if (d < bestD)
             {
                 bestD = d;

@@ -12,8 +12,8 @@ namespace Platform;
 /// that is hidden and shown again, or re-tagged and tagged back, joins anew and so moves to the end; nothing
 /// else changes the order (not moving, re-parenting while shown, or other widgets leaving). Widgets that join
 /// together (a subtree shown at once) join parents first, then children in sibling order.
-/// Searches that do not allocate: <see cref="Find(string, List{Widget})"/> fills a list of the caller's, and
-/// <see cref="View"/> reads the live list in place.
+/// Searches that do not allocate: <see cref="Find(string, List{Widget})"/> fills a list of the caller's;
+/// <see cref="View"/> and <see cref="Span"/> read the live list in place.
 /// </remarks>
 public sealed class TagIndex
 {
@@ -93,9 +93,8 @@ public sealed class TagIndex
         results.Clear();
         var list = Read(tag);
         if (list == null) return 0;
-        var widgets = CollectionsMarshal.AsSpan(list.Widgets);
-        if (results.Capacity < widgets.Length) results.Capacity = widgets.Length;
-        foreach (var w in widgets) results.Add(w!);
+        // Read lists hold no holes, so the copy is a block copy.
+        results.AddRange(list.Widgets!);
         return results.Count;
     }
 
@@ -105,7 +104,7 @@ public sealed class TagIndex
         var list = Read(tag);
         if (list == null || list.Widgets.Count == 0) return Array.Empty<Widget>();
         var result = new Widget[list.Widgets.Count];
-        for (int i = 0; i < result.Length; i++) result[i] = list.Widgets[i]!;
+        list.Widgets.CopyTo(result!);
         return result;
     }
 
@@ -115,6 +114,12 @@ public sealed class TagIndex
     /// (and reads as null through its indexer), and one that joins is not seen by a view taken before.
     /// </summary>
     public TagView View(string tag) => new(Read(tag)?.Widgets);
+
+    /// <summary>
+    /// The shown widgets of the tag, oldest first, as a span over the live list: the fastest walk. It is valid
+    /// until tags or activity next change; a widget that leaves the tag during the walk reads as null.
+    /// </summary>
+    public ReadOnlySpan<Widget?> Span(string tag) => Read(tag) is { } list ? CollectionsMarshal.AsSpan(list.Widgets) : default;
 
     public int Count(string tag)
     {

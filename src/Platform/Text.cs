@@ -6,8 +6,49 @@ public enum HorizontalAlign { Left, Center, Right }
 
 public enum VerticalAlign { Top, Middle, Bottom }
 
-/// <summary>A piece of a text drawn in one colour; <see cref="Color"/> null means the text's own colour.</summary>
-public readonly record struct TextRun(string Text, Color? Color);
+/// <summary>
+/// A piece of a text drawn in one colour; <see cref="Color"/> null means the text's own colour. The piece is
+/// a stretch of a source string, so that parsing a value makes no new strings; <see cref="Text"/> makes one
+/// only when the piece is not the whole source.
+/// </summary>
+public readonly struct TextRun : IEquatable<TextRun>
+{
+    public TextRun(string text, Color? color) : this(text, 0, text.Length, color) { }
+
+    public TextRun(string source, int start, int length, Color? color)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(start + length, source.Length);
+        Source = source;
+        Start = start;
+        Length = length;
+        Color = color;
+    }
+
+    public string Source { get; }
+    public int Start { get; }
+    public int Length { get; }
+    public Color? Color { get; }
+
+    /// <summary>The piece's characters.</summary>
+    public ReadOnlySpan<char> Span => Source.AsSpan(Start, Length);
+
+    /// <summary>The piece as a string (the source itself when the piece is all of it).</summary>
+    public string Text => Start == 0 && Length == Source.Length ? Source : Source.Substring(Start, Length);
+
+    public bool Equals(TextRun other) => Span.SequenceEqual(other.Span) && Color == other.Color;
+
+    public override bool Equals(object? obj) => obj is TextRun r && Equals(r);
+
+    public override int GetHashCode() => HashCode.Combine(string.GetHashCode(Span), Color);
+
+    public static bool operator ==(TextRun a, TextRun b) => a.Equals(b);
+
+    public static bool operator !=(TextRun a, TextRun b) => !a.Equals(b);
+
+    public override string ToString() => $"TextRun({Text}, {Color})";
+}
 
 /// <summary>
 /// A text label. The value may hold colour markup, "&lt;color=#RRGGBB&gt;…&lt;/color&gt;" (nestable; RGB, RGBA and
@@ -90,8 +131,8 @@ public sealed class Text : Graphic
         return runs;
     }
 
-    /// <summary>Parses the value's runs into <paramref name="runs"/> (cleared first). Each run is a contiguous
-    /// piece of the value (only well-formed tags are taken out), so a value without markup is one run of itself.</summary>
+    /// <summary>Parses the value's runs into <paramref name="runs"/> (cleared first). Each run is a stretch of the
+    /// value between well-formed tags, so parsing makes no strings.</summary>
     internal static void ParseMarkup(string value, List<TextRun> runs)
     {
         runs.Clear();
@@ -141,6 +182,6 @@ public sealed class Text : Graphic
 
     private static void AddRun(List<TextRun> runs, string value, int start, int end, Color? colour)
     {
-        if (end > start) runs.Add(new TextRun(value.Substring(start, end - start), colour));
+        if (end > start) runs.Add(new TextRun(value, start, end - start, colour));
     }
 }

@@ -149,6 +149,7 @@ public class QueryTests
             Assert.Equal(expected, e.Tags.View("敌人兵种").ToList());
             var view = e.Tags.View("敌人兵种");
             Assert.Equal(expected, Enumerable.Range(0, view.Count).Select(i => view[i]));
+            Assert.Equal(expected, e.Tags.Span("敌人兵种").ToArray());
         }
     }
 

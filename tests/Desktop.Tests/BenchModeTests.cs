@@ -1,0 +1,25 @@
+using System.Text.RegularExpressions;
+using Desktop.Tests.Support;
+
+namespace Desktop.Tests;
+
+public sealed class BenchModeTests
+{
+    [DisplayFact]
+    public void The_bench_reports_each_part_of_the_frame_apart_and_draws_without_allocating()
+    {
+        using var display = new VirtualDisplay();
+        using var run = new GameRun(display.Name, "--bench", "--frames", "20", "--size", "270x540");
+        Assert.Equal(0, run.WaitForExit(120));
+        var line = run.StandardOutput.Split('\n').Single(l => l.StartsWith("帧时间", StringComparison.Ordinal));
+        foreach (var part in new[] { "整帧", "更新", "提交绘制", "GL 绘制调用", "GL 交换" })
+            Assert.Matches(part + @" 中位数 \d+\.\d\d ms, 95 分位 \d+\.\d\d ms", line);
+        Assert.Contains("20 帧", line);
+        // The scene holds over ten thousand quads; the renderer hands them over in a few calls and allocates nothing.
+        var batches = Regex.Match(line, @"每帧 ([\d.]+) 批 (\d+) 个四边形");
+        Assert.True(batches.Success, line);
+        Assert.InRange(double.Parse(batches.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 4);
+        Assert.True(int.Parse(batches.Groups[2].Value) > 10_000, line);
+        Assert.Contains("绘制 0 B", line);
+    }
+}
