@@ -37,6 +37,12 @@ public readonly struct TextRun : IEquatable<TextRun>
     /// <summary>The piece as a string (the source itself when the piece is all of it).</summary>
     public string Text => Start == 0 && Length == Source.Length ? Source : Source.Substring(Start, Length);
 
+    public void Deconstruct(out string text, out Color? color)
+    {
+        text = Text;
+        color = Color;
+    }
+
     public bool Equals(TextRun other) => Span.SequenceEqual(other.Span) && Color == other.Color;
 
     public override bool Equals(object? obj) => obj is TextRun r && Equals(r);
