@@ -69,6 +69,8 @@ public sealed class 战场模拟
         public int 剩余;
         public float 等待;
         public bool 结束;
+        /// <summary>The step it was cast in: its wait starts counting from the next one.</summary>
+        public long 起始步;
     }
 
     private struct 金币
@@ -107,6 +109,9 @@ public sealed class 战场模拟
 
     public 地图事件? 任务 { get; }
 
+    /// <summary>What has happened so far.</summary>
+    public 战斗统计 统计 { get; } = new();
+
     public IRandomSource? 随机源 { get; set; }
 
     public I战场表现? 表现 { get; set; }
@@ -115,6 +120,13 @@ public sealed class 战场模拟
     public Func<bool> 战斗进行中 { get; set; } = static () => 资源.单例.战斗开始;
 
     private IRandomSource 随机 => 随机源 ?? GameRandom.Source;
+
+    /// <summary>Searches scan every unit instead of the grid: the plain algorithm, for comparison.</summary>
+    public bool 逐个搜索
+    {
+        get => _网格[0].逐个;
+        set => _网格[0].逐个 = _网格[1].逐个 = value;
+    }
 
     /// <summary>Frame time of the step under way.</summary>
     public float 帧时间 { get; private set; }
@@ -243,6 +255,7 @@ public sealed class 战场模拟
         player.建立(minX, minY, maxX, maxY);
         enemy.建立(minX, minY, maxX, maxY);
         player.容差 = enemy.容差 = 容差 + 1e-3f;
+        if (enemy.数量 > 统计.最多敌人) 统计.最多敌人 = enemy.数量;
         _网格有效 = true;
     }
 
@@ -374,12 +387,20 @@ public sealed class 战场模拟
     {
         if (!u.活着) return;
         float r = 随机.Range(0f, 1f);
-        if (u.承受命中(攻击力, r)) 阵亡(u);
+        switch (u.承受命中(攻击力, r))
+        {
+            case 命中结果.未命中: 统计.未命中++; break;
+            case 命中结果.护盾: 统计.命中++; 统计.护盾抵挡++; break;
+            case 命中结果.受伤: 统计.命中++; break;
+            case 命中结果.阵亡: 统计.命中++; 阵亡(u); break;
+        }
     }
 
     private void 阵亡(战斗单位 u)
     {
         u.标记阵亡();
+        if (u.阵营.会移动) 统计.击杀敌人++;
+        else 统计.阵亡玩家单位++;
         if (u.阵营.会移动)
         {
             int loot = (int)MathF.Floor(u.b.价格 * 战利品比例);
@@ -462,6 +483,7 @@ public sealed class 战场模拟
         var z = u.b.主动技能;
         if (z == null) return;
         u.主动技能释放倒计时 = u.主动技能释放间隔;
+        if ((uint)z.类型 < (uint)统计.技能次数.Length) 统计.技能次数[(int)z.类型]++;
         switch (z.类型)
         {
             case 主动技能类型.群攻: 释放群体技能(u, z); break;
@@ -473,10 +495,12 @@ public sealed class 战场模拟
             case 主动技能类型.爆发:
                 u.支付蓝量(z);
                 u.加状态(z, z.增加战力);
+                统计.状态施加++;
                 break;
             case 主动技能类型.坚守:
                 u.支付蓝量(z);
                 u.加状态(z, z.增加防御);
+                统计.状态施加++;
                 break;
             case 主动技能类型.补给: 释放回蓝技能(u, z); break;
         }
@@ -492,6 +516,7 @@ public sealed class 战场模拟
         v.剩余 = z.群攻数量;
         v.等待 = 0;
         v.结束 = false;
+        v.起始步 = _步数;
         _群攻.Add(v);
         释放群攻技能子弹(v);
     }
@@ -523,7 +548,7 @@ public sealed class 战场模拟
         for (int i = 0; i < n; i++)
         {
             var v = _群攻[i];
-            if (v.结束) continue;
+            if (v.结束 || v.起始步 == _步数) continue;
             v.等待 -= dt;
             // A small allowance so that six frames of a sixtieth make the tenth of a second.
             if (v.等待 <= 1e-5f) 释放群攻技能子弹(v);
@@ -566,12 +591,14 @@ public sealed class 战场模拟
         if (u.检测护盾存在(z))
         {
             u.加状态(z, z.盾血量);
+            统计.状态施加++;
             return;
         }
         var r = 选择施加护盾的己方单位(u);
         if (r == null)
         {
             u.加状态(z, z.盾血量);
+            统计.状态施加++;
             return;
         }
         var p = 创建子弹(u, 技能文本(z, out int chars), chars);
@@ -585,7 +612,7 @@ public sealed class 战场模拟
         u.支付蓝量(z);
         if (ReferenceEquals(t, u))
         {
-            u.治疗回血(z);
+            统计.治疗量 += u.治疗回血(z);
             return;
         }
         var p = 创建子弹(u, 技能文本(z, out int chars), chars);
@@ -641,6 +668,8 @@ public sealed class 战场模拟
         p.目标阵营 = u.阵营.对方;
         p.序号 = ++_子弹序号;
         _子弹.Add(p);
+        统计.发射子弹++;
+        if (_子弹.Count > 统计.最多子弹) 统计.最多子弹 = _子弹.Count;
         表现?.子弹出现(p);
         return p;
     }
@@ -737,16 +766,21 @@ public sealed class 战场模拟
                 var target = caster.活着的敌人;
                 if (target == null) return;
                 target.加状态(z, p.效果 == 到达效果.破防 ? z.降低防御 : z.降低战力);
+                统计.状态施加++;
                 return;
             }
             case 到达效果.护盾:
-                if (接收者在场 && z != null) p.接收者!.加状态(z, z.盾血量);
+                if (接收者在场 && z != null)
+                {
+                    p.接收者!.加状态(z, z.盾血量);
+                    统计.状态施加++;
+                }
                 return;
             case 到达效果.治疗:
-                if (接收者在场 && z != null) p.接收者!.治疗回血(z);
+                if (接收者在场 && z != null) 统计.治疗量 += p.接收者!.治疗回血(z);
                 return;
             case 到达效果.回蓝:
-                if (接收者在场 && z != null) p.接收者!.治疗回蓝(z);
+                if (接收者在场 && z != null) 统计.回蓝量 += p.接收者!.治疗回蓝(z);
                 return;
         }
     }

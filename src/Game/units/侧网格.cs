@@ -33,6 +33,9 @@ internal sealed class 侧网格
     /// <summary>How far a unit may have moved since the build; searches allow for it.</summary>
     public float 容差;
 
+    /// <summary>Search by scanning every unit in join order instead of the cells: the plain algorithm, kept as the reference the grid is measured and tested against.</summary>
+    public bool 逐个;
+
     /// <summary>Units of the side in the order they joined (alive at the build).</summary>
     public ReadOnlySpan<战斗单位> 按加入顺序 => _按序.AsSpan(0, 数量);
 
@@ -104,6 +107,7 @@ internal sealed class 侧网格
     public 战斗单位? 最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后)
     {
         if (数量 == 0) return null;
+        if (逐个) return 逐个最近(q, 排除, 筛选, 技能, 平局取后);
         int cx = 列(q.X), cy = 行(q.Y);
         战斗单位? best = null;
         float bestD = float.MaxValue;
@@ -148,6 +152,7 @@ internal sealed class 侧网格
     public 战斗单位? 重叠(Vector2 center, Vector2 size, bool 取最新 = false)
     {
         if (数量 == 0) return null;
+        if (逐个) return 逐个重叠(center, size, 取最新);
         float qx0 = center.X - size.X * 0.5f, qx1 = center.X + size.X * 0.5f;
         float qy0 = center.Y - size.Y * 0.5f, qy1 = center.Y + size.Y * 0.5f;
         float mx = 最大半宽 + 容差, my = 战斗单位.盒高 * 0.5f + 容差;
@@ -169,6 +174,43 @@ internal sealed class 侧网格
                 if (u.位置.X - hw < qx1 && qx0 < u.位置.X + hw && u.位置.Y - hh < qy1 && qy0 < u.位置.Y + hh)
                     best = u;
             }
+        }
+        return best;
+    }
+
+    // The plain scans: every unit in join order, the minimum kept on a strict "less than" (ties to the first
+    // listed) or on "not more than" (ties to the last listed).
+    private 战斗单位? 逐个最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后)
+    {
+        战斗单位? best = null;
+        float min = float.MaxValue;
+        for (int i = 0; i < 数量; i++)
+        {
+            var u = _按序[i];
+            if (!u.活着 || ReferenceEquals(u, 排除) || !通过(u, 筛选, 技能)) continue;
+            float d = Vector2.Distance(q, u.位置);
+            if (平局取后 ? d <= min : d < min)
+            {
+                best = u;
+                min = d;
+            }
+        }
+        return best;
+    }
+
+    private 战斗单位? 逐个重叠(Vector2 center, Vector2 size, bool 取最新)
+    {
+        float qx0 = center.X - size.X * 0.5f, qx1 = center.X + size.X * 0.5f;
+        float qy0 = center.Y - size.Y * 0.5f, qy1 = center.Y + size.Y * 0.5f;
+        战斗单位? best = null;
+        for (int i = 0; i < 数量; i++)
+        {
+            var u = _按序[i];
+            if (!u.活着) continue;
+            float hw = u.盒宽 * 0.5f, hh = 战斗单位.盒高 * 0.5f;
+            if (!(u.位置.X - hw < qx1 && qx0 < u.位置.X + hw && u.位置.Y - hh < qy1 && qy0 < u.位置.Y + hh)) continue;
+            best = u;
+            if (!取最新) break;
         }
         return best;
     }

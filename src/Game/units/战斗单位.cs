@@ -183,13 +183,13 @@ public sealed class 战斗单位
 
     /// <summary>
     /// Resolves one hit with the draw <paramref name="r"/> (uniform in [0, 1]): a miss when r is above the hit
-    /// chance; otherwise the oldest shield loses a charge or, without a shield, health falls by one.
-    /// Returns true when the hit took the last health point (the caller carries out the death).
+    /// chance; otherwise the oldest shield loses a charge or, without a shield, health falls by one. On
+    /// <see cref="命中结果.阵亡"/> the caller carries out the death.
     /// </summary>
-    public bool 承受命中(int 攻击力, float r)
+    public 命中结果 承受命中(int 攻击力, float r)
     {
-        if (!活着) return false;
-        if (r > 命中率(攻击力)) return false;
+        if (!活着) return 命中结果.无效;
+        if (r > 命中率(攻击力)) return 命中结果.未命中;
         if (_护盾顺序.Count > 0)
         {
             string first = _护盾顺序[0];
@@ -197,25 +197,29 @@ public sealed class 战斗单位
             int left = shields[first] - 1;
             if (left <= 0) 移除状态(主动技能类型.护盾, first);
             else shields[first] = left;
-            return false;
+            return 命中结果.护盾;
         }
         b.血量 -= 1;
         条需刷新 = true;
-        return b.血量 <= 0;
+        return b.血量 <= 0 ? 命中结果.阵亡 : 命中结果.受伤;
     }
 
-    /// <summary>Health restored by a heal, never above the maximum.</summary>
-    public void 治疗回血(主动技能 z)
+    /// <summary>Health restored by a heal, never above the maximum; returns the health restored.</summary>
+    public int 治疗回血(主动技能 z)
     {
-        b.血量 += 方法.最小值(b.血量上限 - b.血量, z.治疗血量);
+        int gain = 方法.最小值(b.血量上限 - b.血量, z.治疗血量);
+        b.血量 += gain;
         条需刷新 = true;
+        return gain;
     }
 
-    /// <summary>Mana restored by a resupply, never above the maximum.</summary>
-    public void 治疗回蓝(主动技能 z)
+    /// <summary>Mana restored by a resupply, never above the maximum; returns the mana restored.</summary>
+    public int 治疗回蓝(主动技能 z)
     {
-        b.蓝量 += 方法.最小值(b.蓝量上限 - b.蓝量, z.恢复蓝量);
+        int gain = 方法.最小值(b.蓝量上限 - b.蓝量, z.恢复蓝量);
+        b.蓝量 += gain;
         条需刷新 = true;
+        return gain;
     }
 
     /// <summary>Pays the active skill's mana cost.</summary>
@@ -233,6 +237,18 @@ public sealed class 战斗单位
     internal void 标记阵亡() => 活着 = false;
 
     public override string ToString() => $"{阵营}:{b?.名称}#{生命}";
+}
+
+/// <summary>What became of one hit.</summary>
+public enum 命中结果
+{
+    /// <summary>The unit was not alive.</summary>
+    无效,
+    未命中,
+    /// <summary>A shield took it.</summary>
+    护盾,
+    受伤,
+    阵亡,
 }
 
 /// <summary>What shows a battle unit on screen: a label, two bars and a hit area.</summary>
