@@ -30,6 +30,18 @@ public static unsafe class SdlInput
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_DelEventWatch(delegate* unmanaged[Cdecl]<nint, nint, int> filter, nint userdata);
 
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern nint SDL_GetCurrentVideoDriver();
+
+    /// <summary>The video driver SDL started with ("x11", "wayland", "offscreen", ...), or null before it has.</summary>
+    public static string? CurrentVideoDriver() => Marshal.PtrToStringUTF8(SDL_GetCurrentVideoDriver());
+
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_SetWindowMinimumSize(nint window, int width, int height);
+
+    /// <summary>Keeps the window system from making the window smaller than this.</summary>
+    public static void SetWindowMinimumSize(nint window, int width, int height) => SDL_SetWindowMinimumSize(window, width, height);
+
     static SdlInput() => NativeLibrary.SetDllImportResolver(typeof(SdlInput).Assembly, Resolve);
 
     /// <summary>Finds the SDL that the graphics library ships and has already loaded, so the watch joins its event stream.</summary>

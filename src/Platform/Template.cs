@@ -8,7 +8,7 @@ namespace Platform;
 /// <summary>A layout file could not be read: names the file, the line and what is wrong.</summary>
 public sealed class TemplateException : Exception
 {
-    public TemplateException(string message) : base(message) { }
+    public TemplateException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
 /// <summary>
@@ -51,7 +51,8 @@ public sealed class Template
         }
         catch (XmlException ex)
         {
-            throw new TemplateException($"布局 \"{path}\" 不是有效的 XML: {ex.Message}");
+            // The parser's own (English) message stays with the inner exception, for the log.
+            throw new TemplateException($"布局 \"{path}\" {ErrorText.Describe(ex)}", ex);
         }
         var rootEl = doc.Root!;
         if (rootEl.Name.LocalName == "Layout")

@@ -1,0 +1,75 @@
+using Desktop.Tests.Support;
+
+namespace Desktop.Tests;
+
+/// <summary>What cannot work stops the program at once, with a message in Chinese and exit code 1, before any window opens.</summary>
+public sealed class StartupRefusalTests : IClassFixture<StartupRefusalTests.Copy>
+{
+    public sealed class Copy : IDisposable
+    {
+        public readonly ProgramCopy Program = new();
+        public void Dispose() => Program.Dispose();
+    }
+
+    private readonly ProgramCopy _copy;
+
+    public StartupRefusalTests(Copy copy) => _copy = copy.Program;
+
+    [Theory]
+    [InlineData("random")]
+    [InlineData("text")]
+    [InlineData("truncated")]
+    [InlineData("missing")]
+    public void A_damaged_font_is_refused_cleanly_like_a_missing_one(string kind)
+    {
+        var shipped = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "fonts", FontLibrary.PrimaryFont));
+        var font = Path.Combine(_copy.FontFolder, FontLibrary.PrimaryFont);
+        var random = new byte[200_000];
+        new Random(11).NextBytes(random);
+        try
+        {
+            switch (kind)
+            {
+                case "random": File.WriteAllBytes(font, random); break;
+                case "text": File.WriteAllText(font, "字体下载失败，这里只有一段文字。\n"); break;
+                case "truncated": File.WriteAllBytes(font, shipped[..(shipped.Length / 3)]); break;
+                case "missing": File.Delete(font); break;
+            }
+            // A display is given (a bogus one): the font must be refused before the window is even tried.
+            using var run = new GameRun(_copy.Folder, ":9997", ["--screenshot", Path.Combine(Path.GetTempPath(), $"renzu-font-{Guid.NewGuid():N}.png")]);
+            Assert.Equal(1, run.WaitForExit());
+            Assert.StartsWith("字体无法读取: ", run.StandardError);
+            Assert.Contains(kind == "missing" ? "没有 .ttf 字体" : "已损坏", run.StandardError);
+            Assert.DoesNotContain("   at ", run.StandardError);
+            Assert.DoesNotContain("Unhandled", run.StandardError);
+            Assert.DoesNotContain("窗口就绪", run.LogText);
+        }
+        finally
+        {
+            File.WriteAllBytes(font, shipped);
+        }
+    }
+
+    [Fact]
+    public void With_no_display_at_all_the_program_stops_at_once_and_gives_the_virtual_display_command()
+    {
+        using var run = new GameRun(null, "--seed", "5");
+        Assert.Equal(1, run.WaitForExit(seconds: 20));
+        Assert.Contains("没有显示器", run.StandardError);
+        Assert.Contains("xvfb-run -a", run.StandardError);
+        // The command repeats the options given, so it can be pasted as it is.
+        Assert.Contains("dotnet run --project src/Desktop -- --seed 5 --data-dir", run.StandardError);
+        Assert.Contains("没有显示器", run.LogText);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_is_refused_instead_of_running_in_an_invisible_window()
+    {
+        using var run = new GameRun(":9998");
+        Assert.Equal(1, run.WaitForExit(seconds: 30));
+        Assert.Contains("无法连接显示器", run.StandardError);
+        Assert.Contains(":9998", run.StandardError);
+        Assert.Contains("xvfb-run", run.StandardError);
+        Assert.DoesNotContain("窗口就绪", run.LogText);
+    }
+}
