@@ -23,6 +23,7 @@ public sealed class PointerInput
     private Vector2 _lastPosition;
     private Widget? _tapOwner;
     private Widget? _dragOwner;
+    private Widget? _hoverTarget;
 
     internal PointerInput(Engine engine) => _engine = engine;
 
@@ -32,6 +33,12 @@ public sealed class PointerInput
     public bool IsPressed => _pressed;
 
     public bool IsDragging => _dragging;
+
+    /// <summary>The widget a tap at the pointer's place would go to (the nearest with a button or tap handler), or null.</summary>
+    public Widget? HoverTarget => _hoverTarget is { IsDestroyed: false, ActiveInHierarchy: true } w ? w : null;
+
+    /// <summary>The widget the pointer pressed and would tap if released over it now; null when not pressed or dragging.</summary>
+    public Widget? PressTarget => _pressed && !_dragging && _tapOwner is { IsDestroyed: false, ActiveInHierarchy: true } w ? w : null;
 
     public void Enqueue(PointerAction action, Vector2 position) => _queue.Enqueue((action, position));
 
@@ -159,6 +166,7 @@ public sealed class PointerInput
                 foreach (var h in Handlers<IPointerEnterHandler>(now)) h.OnPointerEnter(e);
         _hoverChain.Clear();
         _hoverChain.AddRange(chain);
+        _hoverTarget = FindOwner(hit, IsTapHandler);
     }
 
     private static bool IsTapHandler(Component c) => c is Button or ITapHandler;

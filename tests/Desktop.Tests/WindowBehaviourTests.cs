@@ -84,4 +84,43 @@ public sealed class WindowBehaviourTests
         var shot = SavedShot(run.WaitForLog("截图已保存"));
         Assert.Equal((DesktopGame.MinimumWindowSize.Width, DesktopGame.MinimumWindowSize.Height), (shot.Width, shot.Height));
     }
+
+    [DisplayFact(needsPointerTool: true)]
+    public void A_button_is_drawn_lighter_under_the_pointer_and_darker_while_pressed()
+    {
+        using var display = new VirtualDisplay();
+        using var run = new GameRun(display.Name, "--size", $"{Width}x{Height}");
+        run.WaitForLog("窗口就绪");
+        var layout = new GalleryLayout(Width, Height);
+        string window = XDoTool.WindowOf(display, run);
+        var button = layout["按钮"];
+        var off = layout["不可用按钮"];
+        Rgb Shot()
+        {
+            int before = run.LogText.Split("截图已保存").Length;
+            XDoTool.Run(display, "key", "F12");
+            while (run.LogText.Split("截图已保存").Length == before) Thread.Sleep(50);
+            var lines = run.LogText.Split('\n').Where(l => l.Contains("截图已保存", StringComparison.Ordinal)).ToList();
+            var shot = SavedShot(lines[^1].TrimEnd('\r'));
+            return shot.At(button.Left + 5, button.Top + 5);
+        }
+
+        var normal = Rgb.Hex("#2F6FDE");
+        XDoTool.Run(display, "mousemove", "--window", window, XDoTool.Px(off.CenterX), XDoTool.Px(off.CenterY));
+        Thread.Sleep(100);
+        var away = Shot();
+        XDoTool.Run(display, "mousemove", "--window", window, XDoTool.Px(button.CenterX), XDoTool.Px(button.CenterY));
+        Thread.Sleep(100);
+        var hovered = Shot();
+        XDoTool.Run(display, "mousedown", "1");
+        Thread.Sleep(100);
+        var pressed = Shot();
+        XDoTool.Run(display, "mouseup", "1");
+        run.WaitForLog("展示: 按钮按下 1");
+
+        Assert.True(away.DistanceTo(normal) <= 3, $"指针不在按钮上时按钮是 {away}");
+        Assert.True(hovered.Sum > normal.Sum + 30, $"指针在按钮上时按钮是 {hovered}，应比 {normal} 亮");
+        Assert.True(pressed.Sum < normal.Sum - 60, $"按下时按钮是 {pressed}，应比 {normal} 暗");
+        Assert.True(pressed.B > pressed.R + 60, $"按下的按钮 {pressed} 应仍是蓝色");
+    }
 }
