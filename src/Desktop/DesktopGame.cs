@@ -223,8 +223,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         screen.SizeDelta = Vector2.Zero;
         screen.AddComponent(new Image { Color = new Platform.Color(0.16f, 0.05f, 0.06f) });
         AddLabel(screen, "游戏无法启动", 84, new Platform.Color(1f, 0.45f, 0.42f), 1700, 160);
-        AddLabel(screen, title, 48, Platform.Color.White, 1480, 200);
-        AddLabel(screen, detail, 38, new Platform.Color(0.9f, 0.86f, 0.86f), 1010, 700);
+        AddLabel(screen, title, 48, Platform.Color.White, 1500, 160);
+        // The detail sits right under the title, centred like it, line after line.
+        AddLabel(screen, detail, 38, new Platform.Color(0.9f, 0.86f, 0.86f), 1090, 700);
         AddLabel(screen, "详细信息已写入 " + Path.Combine(_dataDirectory, "log.txt") + "\n点击窗口或关闭窗口退出", 32, new Platform.Color(0.7f, 0.66f, 0.66f), 300, 200);
         _engine.Tick(0);
     }

@@ -73,3 +73,53 @@ public sealed class StartupRefusalTests : IClassFixture<StartupRefusalTests.Copy
         Assert.DoesNotContain("窗口就绪", run.LogText);
     }
 }
+
+/// <summary>The error screen, shown for a layout that is not valid XML: the player reads Chinese, the log keeps the parser's words.</summary>
+public sealed class ErrorScreenTests : IClassFixture<StartupRefusalTests.Copy>
+{
+    private readonly ProgramCopy _copy;
+
+    public ErrorScreenTests(StartupRefusalTests.Copy copy) => _copy = copy.Program;
+
+    [DisplayFact]
+    public void A_broken_layout_is_reported_in_Chinese_with_its_path_and_the_detail_is_centred_under_the_title()
+    {
+        var folder = Path.Combine(_copy.Folder, "resources", "测试");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "坏布局.ui.xml"), "<Widget name=\"坏\">\n  <Widget name=\"子\">\n</Widget>\n");
+        using var display = new VirtualDisplay();
+        var file = Path.Combine(Path.GetTempPath(), $"renzu-broken-{Guid.NewGuid():N}.png");
+        using var run = new GameRun(_copy.Folder, display.Name, ["--scene", "测试/坏布局", "--screenshot", file, "--size", "540x1080"]);
+        Assert.Equal(1, run.WaitForExit());
+
+        Assert.Contains("布局 \"测试/坏布局\" 第 4 行", run.StandardError);
+        Assert.Contains("不是有效的 XML", run.StandardError);
+        Assert.DoesNotContain("Unexpected", run.StandardError);
+        Assert.Contains("Unexpected end of file", run.LogText);
+
+        var shot = Picture.Load(file);
+        File.Delete(file);
+        // Each line of the detail (below the title, above the footer) has as much room on its left as on its right.
+        var lines = new List<(int Top, int Left, int Right)>();
+        int? top = null, left = null, right = null;
+        for (int y = 340; y < 800; y++)
+        {
+            var ink = Enumerable.Range(0, shot.Width).Where(x => shot[x, y].Sum > 3 * 150).ToList();
+            if (ink.Count > 0)
+            {
+                top ??= y;
+                left = Math.Min(left ?? int.MaxValue, ink[0]);
+                right = Math.Max(right ?? int.MinValue, ink[^1]);
+            }
+            else if (top != null)
+            {
+                lines.Add((top.Value, left!.Value, right!.Value));
+                top = left = right = null;
+            }
+        }
+        Assert.True(lines.Count >= 2, $"说明文字有 {lines.Count} 行");
+        foreach (var (y, l, r) in lines)
+            Assert.True(Math.Abs(l - (shot.Width - 1 - r)) <= 8, $"第 {y} 像素行的说明左边空 {l}，右边空 {shot.Width - 1 - r}");
+        Assert.True(lines[0].Top < 400, $"说明从第 {lines[0].Top} 像素行才开始，离标题太远");
+    }
+}
