@@ -25,26 +25,19 @@ public static class Program
             return 0;
         }
 
-        string dataDirectory;
+        string dataDirectory, logFile = "log.txt";
         try
         {
-            dataDirectory = DataFolder.Resolve(options.DataDirectory);
-            Log.OpenFile(Path.Combine(dataDirectory, "log.txt"));
+            logFile = dataDirectory = DataFolder.Locate(options.DataDirectory);
+            DataFolder.Resolve(dataDirectory);
+            logFile = Path.Combine(dataDirectory, "log.txt");
+            Log.OpenFile(logFile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            // No log file to keep the system's own text in: it follows on a second line.
-            string? folder = null;
-            try
-            {
-                folder = DataFolder.Locate(options.DataDirectory);
-            }
-            catch (Exception again) when (again is ArgumentException or NotSupportedException or IOException)
-            {
-                folder = options.DataDirectory;
-            }
-            Console.Error.WriteLine($"错误: 数据文件夹无法使用: {ErrorText.Describe(ex, folder)}");
-            Console.Error.WriteLine($"  ({ex.GetType().Name}: {ex.Message})");
+            // There is no log file to keep the system's own text in; --log asks for it on standard error.
+            Console.Error.WriteLine($"错误: 数据文件夹无法使用: {ErrorText.Describe(ex, logFile)}");
+            if (options.LogToStandardError) Console.Error.WriteLine(ex.ToString());
             return 1;
         }
         Log.EchoToStandardError = options.LogToStandardError;

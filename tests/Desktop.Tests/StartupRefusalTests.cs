@@ -50,6 +50,36 @@ public sealed class StartupRefusalTests : IClassFixture<StartupRefusalTests.Copy
         }
     }
 
+    [Theory]
+    [InlineData("log.txt", "log.txt")]
+    [InlineData("folder", "")]
+    public void A_data_folder_that_cannot_be_used_is_reported_in_Chinese_with_the_path(string blocked, string named)
+    {
+        string? blockedPath = null;
+        using var run = new GameRun(AppContext.BaseDirectory, null, ["--seed", "1"], dir =>
+        {
+            if (blocked == "log.txt") Directory.CreateDirectory(blockedPath = Path.Combine(dir, "log.txt"));
+            else
+            {
+                // The data folder's place is taken by a file.
+                Directory.Delete(dir);
+                File.WriteAllText(blockedPath = dir, "");
+            }
+        });
+        Assert.Equal(1, run.WaitForExit());
+        try
+        {
+            Assert.StartsWith("错误: 数据文件夹无法使用: ", run.StandardError);
+            Assert.Contains($"\"{blockedPath}\"", run.StandardError);
+            Assert.EndsWith(named + "\"", run.StandardError.TrimEnd());
+            Assert.DoesNotMatch("[A-Za-z]{5,}", run.StandardError.Replace(blockedPath!, ""));
+        }
+        finally
+        {
+            if (blocked != "log.txt") File.Delete(blockedPath!);
+        }
+    }
+
     [Fact]
     public void With_no_display_at_all_the_program_stops_at_once_and_gives_the_virtual_display_command()
     {

@@ -17,11 +17,15 @@ public sealed class GameRun : IDisposable
     {
     }
 
-    /// <summary>Runs the program found in <paramref name="programFolder"/> (a <see cref="ProgramCopy"/>, say).</summary>
-    public GameRun(string programFolder, string? display, string[] args)
+    /// <summary>
+    /// Runs the program found in <paramref name="programFolder"/> (a <see cref="ProgramCopy"/>, say);
+    /// <paramref name="prepare"/> may fill the new data folder first.
+    /// </summary>
+    public GameRun(string programFolder, string? display, string[] args, Action<string>? prepare = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "renzu-desktop-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
+        prepare?.Invoke(DataDirectory);
         var program = Path.Combine(programFolder, "RenzuFangxian.dll");
         if (!File.Exists(program)) throw new FileNotFoundException("桌面程序没有编译到测试目录", program);
         var start = new ProcessStartInfo("dotnet")
