@@ -277,6 +277,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 case SdlInput.Kind.Press: _engine.Input.Press(p); break;
                 case SdlInput.Kind.Move: _engine.Input.Move(p); break;
                 case SdlInput.Kind.Release: _engine.Input.Release(p); break;
+                case SdlInput.Kind.Leave: _engine.Input.Leave(); break;
             }
         });
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Platform;
 
-public enum PointerAction { Press, Move, Release }
+public enum PointerAction { Press, Move, Release, Leave }
 
 /// <summary>
 /// Turns raw pointer presses, moves and releases (in reference units) into taps, button presses, drags and
@@ -46,6 +46,9 @@ public sealed class PointerInput
     public void Move(Vector2 p) => Enqueue(PointerAction.Move, p);
     public void Release(Vector2 p) => Enqueue(PointerAction.Release, p);
 
+    /// <summary>The pointer has left the screen (the window): nothing is under it any more. Ignored while pressed.</summary>
+    public void Leave() => Enqueue(PointerAction.Leave, _lastPosition);
+
     internal void ProcessQueue()
     {
         while (_queue.Count > 0)
@@ -58,6 +61,10 @@ public sealed class PointerInput
                     case PointerAction.Press: OnPress(pos); break;
                     case PointerAction.Move: OnMove(pos); break;
                     case PointerAction.Release: OnRelease(pos); break;
+                    case PointerAction.Leave:
+                        // A drag outside the window goes on; the release back inside ends it.
+                        if (!_pressed) UpdateHover(_lastPosition, null);
+                        break;
                 }
             }
             catch (Exception ex)

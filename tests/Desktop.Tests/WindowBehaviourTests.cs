@@ -117,10 +117,15 @@ public sealed class WindowBehaviourTests
         var pressed = Shot();
         XDoTool.Run(display, "mouseup", "1");
         run.WaitForLog("展示: 按钮按下 1");
+        // Out of the window from over the button: it must not stay lit.
+        XDoTool.Run(display, "mousemove", "--window", window, XDoTool.Px(button.CenterX), "-40");
+        Thread.Sleep(100);
+        var left = Shot();
 
         Assert.True(away.DistanceTo(normal) <= 3, $"指针不在按钮上时按钮是 {away}");
         Assert.True(hovered.Sum > normal.Sum + 30, $"指针在按钮上时按钮是 {hovered}，应比 {normal} 亮");
         Assert.True(pressed.Sum < normal.Sum - 60, $"按下时按钮是 {pressed}，应比 {normal} 暗");
         Assert.True(pressed.B > pressed.R + 60, $"按下的按钮 {pressed} 应仍是蓝色");
+        Assert.True(left.DistanceTo(normal) <= 3, $"指针离开窗口后按钮是 {left}");
     }
 }

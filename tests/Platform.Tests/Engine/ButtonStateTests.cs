@@ -79,6 +79,30 @@ public class ButtonStateTests
     }
 
     [Fact]
+    public void The_pointer_leaving_the_window_ends_the_hover_but_not_a_press()
+    {
+        var (host, button, _) = Scene(new Button());
+        using var _h = host;
+        var input = host.Engine.Input;
+        input.Move(OnButton);
+        input.Leave();
+        host.Tick();
+        Assert.Equal(ButtonState.Normal, button.State);
+        Assert.Null(input.HoverTarget);
+
+        int presses = 0;
+        button.AddListener(() => presses++);
+        input.Move(OnButton);
+        input.Press(OnButton);
+        input.Leave();
+        host.Tick();
+        Assert.Equal(ButtonState.Pressed, button.State);
+        input.Release(OnButton);
+        host.Tick();
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
     public void A_hidden_button_is_no_longer_what_the_pointer_hovers()
     {
         var (host, button, _) = Scene(new Button());
