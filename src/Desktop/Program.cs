@@ -85,7 +85,10 @@ public static class Program
         catch (Exception ex)
         {
             Log.Error($"窗口无法运行: {ex}");
-            Console.Error.WriteLine($"错误: 窗口无法运行: {ErrorText.Describe(ex)}");
+            string reason = ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
+                ? "找不到可用的图形设备 (需要支持 OpenGL 的显卡驱动；虚拟显示需要 libgl1-mesa-dri)"
+                : ErrorText.Describe(ex);
+            Console.Error.WriteLine($"错误: 窗口无法运行: {reason}");
             Console.Error.WriteLine($"详细信息已写入 {Log.FilePath}");
             return 1;
         }
