@@ -273,14 +273,13 @@ public sealed class 战场模拟
         u.计算身上状态(dt);
         选择距离最近的敌人(u);
         var target = u.活着的敌人;
-        var b = u.b;
-        var z = b.主动技能;
+        bool canCast = u.有主动技能 && u.b.蓝量 >= u.主动消耗;
         if (!u.阵营.会移动)
         {
             if (target == null) return;
             float d = Vector2.Distance(u.位置, u.敌人位置);
-            if (z != null && b.蓝量 >= z.消耗蓝量 && d <= z.技能范围) 主动技能计算(u, dt);
-            if (d <= b.被动技能.技能范围) 被动技能计算(u, dt);
+            if (canCast && d <= u.主动范围) 主动技能计算(u, dt);
+            if (d <= u.被动范围) 被动技能计算(u, dt);
             return;
         }
 
@@ -290,9 +289,9 @@ public sealed class 战场模拟
             return;
         }
         float dist = Vector2.Distance(u.位置, u.敌人位置);
-        if (z != null && b.蓝量 >= z.消耗蓝量)
+        if (canCast)
         {
-            if (dist <= z.技能范围 && dist <= b.被动技能.技能范围)
+            if (dist <= u.主动范围 && dist <= u.被动范围)
             {
                 主动技能计算(u, dt);
                 被动技能计算(u, dt);
@@ -303,7 +302,7 @@ public sealed class 战场模拟
             }
             return;
         }
-        if (dist <= b.被动技能.技能范围) 被动技能计算(u, dt);
+        if (dist <= u.被动范围) 被动技能计算(u, dt);
         else 向敌人移动(u, dt);
     }
 

@@ -36,6 +36,9 @@ internal sealed class 侧网格
     /// <summary>Search by scanning every unit in join order instead of the cells: the plain algorithm, kept as the reference the grid is measured and tested against.</summary>
     public bool 逐个;
 
+    /// <summary>Up to this many units (a full player grid is 30), a nearest-unit search scans them all.</summary>
+    public const int 逐个上限 = 40;
+
     /// <summary>Units of the side in the order they joined (alive at the build).</summary>
     public ReadOnlySpan<战斗单位> 按加入顺序 => _按序.AsSpan(0, 数量);
 
@@ -57,9 +60,10 @@ internal sealed class 侧网格
     public void 建立(float minX, float minY, float maxX, float maxY)
     {
         float w = Math.Max(maxX - minX, 1f), h = Math.Max(maxY - minY, 1f);
-        // About three units to a cell on average, never cells smaller than a unit's box.
-        float cell = MathF.Sqrt(w * h * 3f / Math.Max(数量, 1));
-        if (!(cell >= 48f)) cell = 48f;
+        // About two units to a cell on average; crowds stand closer than that where they meet the enemy, so
+        // cells are kept small, down to about a unit's box.
+        float cell = MathF.Sqrt(w * h * 2f / Math.Max(数量, 1));
+        if (!(cell >= 24f)) cell = 24f;
         int cols = (int)(w / cell) + 1, rows = (int)(h / cell) + 1;
         while ((long)cols * rows > 16384)
         {
@@ -107,7 +111,8 @@ internal sealed class 侧网格
     public 战斗单位? 最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后)
     {
         if (数量 == 0) return null;
-        if (逐个) return 逐个最近(q, 排除, 筛选, 技能, 平局取后);
+        // A side of a few units is searched fastest by the plain scan, which is the reference anyway.
+        if (逐个 || 数量 <= 逐个上限) return 逐个最近(q, 排除, 筛选, 技能, 平局取后);
         int cx = 列(q.X), cy = 行(q.Y);
         战斗单位? best = null;
         float bestD = float.MaxValue;
@@ -122,6 +127,10 @@ internal sealed class 侧网格
                 for (int x = x0; x <= x1; x += step)
                 {
                     if ((uint)x >= (uint)列数) continue;
+                    // A cell wholly farther than the best so far cannot hold a better unit.
+                    float dx = Math.Max(Math.Max(原点X + x * 格长 - q.X, q.X - (原点X + (x + 1) * 格长)), 0);
+                    float dy = Math.Max(Math.Max(原点Y + y * 格长 - q.Y, q.Y - (原点Y + (y + 1) * 格长)), 0);
+                    if (best != null && MathF.Sqrt(dx * dx + dy * dy) - 容差 > bestD) continue;
                     int c = y * 列数 + x;
                     for (int i = _格起点[c], end = _格起点[c + 1]; i < end; i++)
                     {

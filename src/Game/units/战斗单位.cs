@@ -68,6 +68,13 @@ public sealed class 战斗单位
     /// <summary>Set when health or mana changed since the view last showed them.</summary>
     public bool 条需刷新;
 
+    // The skills' reaches and costs, read every frame, kept here at set-up (they do not change in battle)
+    // so that a unit's frame step stays within the unit.
+    internal float 被动范围;
+    internal float 主动范围;
+    internal int 主动消耗;
+    internal bool 有主动技能;
+
     // Inner status maps are kept across lives so that statuses allocate nothing once a unit has had them.
     private readonly Dictionary<主动技能类型, (Dictionary<string, int> 数值, Dictionary<string, float> 计时)> _备用表 = new();
     // Shields in the order they were given: a hit takes a charge from the oldest.
@@ -84,8 +91,14 @@ public sealed class 战斗单位
         索引 = 槽位;
         盒宽 = 每字宽度 * record.名称.Length;
         被动技能释放倒计时 = 0;
+        被动范围 = record.被动技能.技能范围;
+        有主动技能 = record.主动技能 != null;
         if (record.主动技能 is { } z)
+        {
             主动技能释放间隔 = 主动技能释放倒计时 = z.消耗蓝量 / record.蓄魔速度;
+            主动范围 = z.技能范围;
+            主动消耗 = z.消耗蓝量;
+        }
         状态技能数值.Clear();
         状态技能计时.Clear();
         _护盾顺序.Clear();
