@@ -89,7 +89,7 @@ public sealed class WindowBehaviourTests
     public void A_button_is_drawn_lighter_under_the_pointer_and_darker_while_pressed()
     {
         using var display = new VirtualDisplay();
-        using var run = new GameRun(display.Name, "--size", $"{Width}x{Height}");
+        using var run = new GameRun(display.Name, "--scene", GalleryLayout.Scene, "--size", $"{Width}x{Height}");
         run.WaitForLog("窗口就绪");
         var layout = new GalleryLayout(Width, Height);
         string window = XDoTool.WindowOf(display, run);
