@@ -17,6 +17,9 @@ public static class Log
 
     public static string? FilePath { get; private set; }
 
+    /// <summary>True when a line would go anywhere; callers on hot paths skip formatting their lines otherwise.</summary>
+    public static bool IsEnabled => _file != null || EchoToStandardError || Written != null;
+
     /// <summary>Starts writing the log to a file (appending), closing the previous one.</summary>
     public static void OpenFile(string path)
     {

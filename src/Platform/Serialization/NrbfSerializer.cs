@@ -47,6 +47,7 @@ public static class NrbfSerializer
     /// </remarks>
     /// <param name="limits">Size bounds; <see cref="NrbfReadLimits.Default"/> when null.</param>
     /// <exception cref="NrbfUnreadableException">The file is damaged, hostile, over the limits or does not match the map; nothing else is thrown for bad input.</exception>
+    /// <exception cref="OutOfMemoryException">The process ran out of memory: not a fault of the file, so it is not reported as one.</exception>
     public static object Deserialize(Stream stream, NrbfTypeMap map, NrbfReadLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
@@ -59,7 +60,7 @@ public static class NrbfSerializer
         {
             throw;
         }
-        catch (Exception error)
+        catch (Exception error) when (error is not OutOfMemoryException)
         {
             // Decoder errors (bad records, truncation, dangling references) and anything the mapping
             // trips over all mean the same thing to the caller: this file cannot be loaded.

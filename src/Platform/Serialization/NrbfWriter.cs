@@ -46,7 +46,7 @@ internal sealed class NrbfWriter
 
     public NrbfWriter(Stream stream, NrbfTypeMap map)
     {
-        _out = new BinaryWriter(stream, new UTF8Encoding(false, true), leaveOpen: true);
+        _out = new BinaryWriter(stream, new UTF8Encoding(false, false), leaveOpen: true);
         _map = map;
     }
 
