@@ -32,6 +32,9 @@ public sealed class 存档 : 普通单例<存档>
     private readonly string _文件夹;
     private readonly IDurableFiles _文件;
 
+    /// <summary>Serializes into one buffer kept for the whole run, so a save allocates almost nothing.</summary>
+    private readonly NrbfBufferedWriter _写入器 = new(存档类型.映射);
+
     /// <summary>The main file's stamp when it was last known to hold a complete save (read at start or just written); null when not known.</summary>
     private FileStamp? _正式完整;
 
@@ -79,10 +82,10 @@ public sealed class 存档 : 普通单例<存档>
             return false;
         }
 
-        byte[] bytes;
+        ReadOnlySpan<byte> bytes;
         try
         {
-            bytes = NrbfSerializer.Serialize(root, 存档类型.映射);
+            bytes = _写入器.Write(root);
         }
         catch (NotSupportedException ex)
         {
@@ -250,7 +253,7 @@ public sealed class 存档 : 普通单例<存档>
     }
 
     /// <summary>Steps 2 and 3: space for both files first, then the temporary file, then the main file, each flushed.</summary>
-    private void 写入两个文件(byte[] bytes)
+    private void 写入两个文件(ReadOnlySpan<byte> bytes)
     {
         _正式完整 = null;
         IRewriteHandle? temp = null, main = null;
