@@ -11,26 +11,36 @@ public sealed class UsageException : Exception
 /// <summary>What the command line asks for.</summary>
 public sealed class LaunchOptions
 {
-    /// <summary>The scene opened when none is named: the component gallery until the start screen exists.</summary>
-    public const string DefaultScene = "示例/组件展示";
+    /// <summary>The component gallery, opened with --scene.</summary>
+    public const string GalleryScene = "示例/组件展示";
+
+    /// <summary>The quest whose battle opens when no scene is named: the first one, until the start screen exists.</summary>
+    public const int DefaultBattle = 0;
 
     public const string Usage =
         """
         用法: RenzuFangxian [选项]
+          --battle N          直接进入第 N 个任务的战斗 (0 到 11，默认 0)，玩家来自存档或新建
+          --gold G            进入战斗前把金币设为 G (试玩、调平衡用)
           --scene PATH        打开 resources/ 下的任意布局作为场景 (不带 .ui.xml 后缀)
           --screenshot FILE   画完 --frames 帧后把画面存为 PNG 并退出
           --frames N          截图或测速前运行的帧数 (默认 30)
           --data-dir DIR      玩家数据文件夹 (存档、设置、log.txt)
           --seed N            随机数种子
-          --size WxH          窗口大小 (像素)，默认为屏幕高度的九成、宽为高的一半
+          --size WxH          窗口大小 (像素，至少 400x800)，默认为屏幕高度的九成、宽为高的一半
           --bench             帧时间测试: 1000 个行走的敌人、300 个子弹和 1500 个文字与进度条，分别打印更新、提交绘制和 GL 交换的中位数和 95 分位
           --log               调试日志同时写到标准错误 (总会写到数据文件夹的 log.txt)
           --help              显示本说明
         游戏中按 F12 截图，存到数据文件夹的 截图/ 下。
         """;
 
-    public string Scene { get; private set; } = DefaultScene;
+    public string Scene { get; private set; } = GalleryScene;
     public bool SceneGiven { get; private set; }
+
+    /// <summary>The quest whose battle opens; set unless a scene is named or the bench runs.</summary>
+    public int? Battle { get; private set; }
+
+    public int? Gold { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int? Frames { get; private set; }
     public string? DataDirectory { get; private set; }
@@ -79,6 +89,12 @@ public sealed class LaunchOptions
                     o.Scene = ScenePath(Value());
                     o.SceneGiven = true;
                     break;
+                case "--battle":
+                    o.Battle = Integer(name, Value(), 0, 11);
+                    break;
+                case "--gold":
+                    o.Gold = Integer(name, Value(), 0, int.MaxValue);
+                    break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();
                     break;
@@ -111,6 +127,10 @@ public sealed class LaunchOptions
             }
         }
         if (o.Bench && o.SceneGiven) throw new UsageException("--bench 使用自己的场景，不能与 --scene 同用");
+        if (o.Battle != null && o.SceneGiven) throw new UsageException("--battle 与 --scene 不能同用");
+        if (o.Battle != null && o.Bench) throw new UsageException("--battle 与 --bench 不能同用");
+        if (o.Gold != null && o.SceneGiven) throw new UsageException("--gold 只能用于战斗");
+        if (!o.SceneGiven && !o.Bench) o.Battle ??= DefaultBattle;
         if (o.Frames != null && o.ScreenshotPath == null && !o.Bench)
             throw new UsageException("--frames 只能与 --screenshot 或 --bench 同用");
         return o;
@@ -135,12 +155,16 @@ public sealed class LaunchOptions
 
     private static (int, int) Size(string v)
     {
+        var (minW, minH) = DesktopGame.MinimumWindowSize;
         var parts = v.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
-            return (w, h);
-        throw new UsageException($"选项 --size 的值 \"{v}\" 应写成 宽x高，例如 540x1080 (64 到 16384 像素)");
+            && w <= 16384 && h <= 16384)
+        {
+            if (w >= minW && h >= minH) return (w, h);
+            throw new UsageException($"选项 --size 的值 \"{v}\" 太小: 宽x高至少要 {minW}x{minH} 像素，文字才看得清");
+        }
+        throw new UsageException($"选项 --size 的值 \"{v}\" 应写成 宽x高，例如 540x1080 (最小 {minW}x{minH}，最大 16384 像素)");
     }
 }

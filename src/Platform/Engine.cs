@@ -181,8 +181,9 @@ public sealed class Engine
 
     /// <summary>
     /// The topmost shown widget under the point that catches hits, or null. Later siblings are above earlier
-    /// ones and children above their parent; the subtree of a widget with <see cref="Widget.BlocksChildHits"/>
-    /// and everything under an opacity group that does not block hits are passed over.
+    /// ones and children above their parent. A widget with an <see cref="IHitTestSource"/> has its source
+    /// answer for its subtree; the subtree of a widget with <see cref="Widget.BlocksChildHits"/> and everything
+    /// under an opacity group that does not block hits are passed over. Nothing is allocated.
     /// </summary>
     public Widget? HitTest(Vector2 point)
     {
@@ -199,14 +200,23 @@ public sealed class Engine
         if (!w.ActiveInHierarchy) return null;
         var components = w.ComponentList;
         bool catches = false;
+        IHitTestSource? source = null;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c.IsRemoved || !c.Enabled) continue;
             if (c is Graphic { CatchesHits: true }) catches = true;
             else if (c is OpacityGroup { BlocksHits: false }) blocked = true;
+            if (c is IHitTestSource s) source ??= s;
         }
-        if (!w.BlocksChildHits)
+        if (source != null)
+        {
+            // A source answers for the whole subtree: its children are not walked.
+            if (blocked) return null;
+            var answer = source.HitTest(point);
+            if (answer != null) return answer;
+        }
+        else if (!w.BlocksChildHits)
         {
             var children = w.ChildList;
             for (int i = children.Count - 1; i >= 0; i--)

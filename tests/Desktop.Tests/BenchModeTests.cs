@@ -9,8 +9,8 @@ public sealed class BenchModeTests
     public void The_bench_reports_each_part_of_the_frame_apart()
     {
         using var display = new VirtualDisplay();
-        using var run = new GameRun(display.Name, "--bench", "--frames", "20", "--size", "270x540");
-        Assert.Equal(0, run.WaitForExit(120));
+        using var run = new GameRun(display.Name, "--bench", "--frames", "20", "--size", "400x800");
+        Assert.True(run.WaitForExit(120) == 0, run.StandardError);
         var line = run.StandardOutput.Split('\n').Single(l => l.StartsWith("帧时间", StringComparison.Ordinal));
         foreach (var part in new[] { "整帧", "更新", "提交绘制", "GL 绘制调用", "GL 交换" })
             Assert.Matches(part + @" 中位数 \d+\.\d\d ms, 95 分位 \d+\.\d\d ms", line);

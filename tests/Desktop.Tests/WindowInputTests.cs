@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Desktop.Tests.Support;
 
 namespace Desktop.Tests;
@@ -12,7 +11,7 @@ public sealed class WindowInputTests
     public void A_click_and_a_drag_reach_the_gallery_and_show_in_the_next_screenshot()
     {
         using var display = new VirtualDisplay();
-        using var run = new GameRun(display.Name, "--size", $"{Width}x{Height}");
+        using var run = new GameRun(display.Name, "--scene", GalleryLayout.Scene, "--size", $"{Width}x{Height}");
         run.WaitForLog("窗口就绪");
         var layout = new GalleryLayout(Width, Height);
         string window = XDo(display, "search", "--sync", "--pid", run.ProcessId.ToString()).Split('\n')[0].Trim();
@@ -46,27 +45,7 @@ public sealed class WindowInputTests
         Assert.True(inLeft.DistanceTo(Rgb.Hex("#263046")) <= 3, $"左框中间是 {inLeft}，卡片应已离开");
     }
 
-    private static string Px(double v) => ((int)Math.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Px(double v) => XDoTool.Px(v);
 
-    private static string XDo(VirtualDisplay display, params string[] args)
-    {
-        var start = new ProcessStartInfo(Tools.Find("xdotool")!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display.Name;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(15_000))
-        {
-            p.Kill();
-            throw new TimeoutException($"xdotool {string.Join(' ', args)} 15 秒内没有结束");
-        }
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} 失败: {error.Result}");
-        return output.Result;
-    }
+    private static string XDo(VirtualDisplay display, params string[] args) => XDoTool.Run(display, args);
 }
