@@ -55,10 +55,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private int _framesDrawn;
     private int _ticks;
     private bool _screenshotAsked;
-    private long _lastFrameStart;
-    private readonly List<double> _frameTimes = new();
-    private readonly List<double> _workTimes = new();
-    private long _workStart;
+    private BenchClock? _benchClock;
 
     /// <summary>What the process should return once the window closes.</summary>
     public int ExitCode { get; private set; }
@@ -184,6 +181,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_options.Bench)
         {
             _bench = new BenchScene(_engine);
+            _benchClock = new BenchClock(BenchWarmupFrames, _options.FrameCount);
             return;
         }
         if (_options.Battle is int quest)
@@ -262,12 +260,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
         int steps = _paced ? WaitForSteps() : 1;
+        _benchClock?.UpdateStarts();
         long now = Stopwatch.GetTimestamp();
         if (_runStart == 0) _runStart = now;
-        if (_lastFrameStart != 0 && _options.Bench && _framesDrawn > BenchWarmupFrames)
-            _frameTimes.Add(Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalMilliseconds);
-        _lastFrameStart = now;
-        _workStart = now;
 
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var client = Window.ClientBounds;
@@ -306,6 +301,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _ticks++;
             }
         }
+        _benchClock?.UpdateEnds();
         base.Update(gameTime);
     }
 
@@ -333,12 +329,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _benchClock?.DrawStarts();
         GraphicsDevice.Clear(SceneRenderer.BarColor);
         _renderer?.Draw(_engine, _box);
+        if (_benchClock != null && _renderer != null) _benchClock.DrawEnds(_renderer.Batches, _renderer.Quads, _renderer.DrawCallTicks);
         if (_notice is { Visible: true }) _renderer?.Draw(_notice.Engine, _box);
         _framesDrawn++;
-        if (_options.Bench && _framesDrawn > BenchWarmupFrames)
-            _workTimes.Add(Stopwatch.GetElapsedTime(_workStart).TotalMilliseconds);
         if (_framesDrawn == 1)
             Log.Info($"窗口就绪 {_box.WindowWidth}x{_box.WindowHeight} 缩放 {_box.Scale.ToString("0.####", CultureInfo.InvariantCulture)}");
 
@@ -359,12 +355,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             if (TrySaveScreenshot(Path.Combine(folder, DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png")) is { } failure)
                 _notice?.Show("截图没有保存: " + failure);
         }
-        else if (_options.Bench && _frameTimes.Count >= _options.FrameCount)
+        else if (_benchClock is { Done: true })
         {
             ReportBench();
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        _benchClock?.PresentStarts();
+        base.EndDraw();
+        _benchClock?.PresentEnds();
     }
 
     /// <summary>Writes the window as a PNG; returns null when saved, else what went wrong (in Chinese; the detail is logged).</summary>
@@ -414,18 +417,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void ReportBench()
     {
-        static double Percentile(List<double> values, double p)
-        {
-            var sorted = values.OrderBy(v => v).ToList();
-            double rank = p * (sorted.Count - 1);
-            int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
-            return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
-        }
-        var inv = CultureInfo.InvariantCulture;
-        string line =
-            $"帧时间 ({BenchScene.LabelCount} 个文字, {BenchScene.BarCount} 个进度条, 窗口 {_box.WindowWidth}x{_box.WindowHeight}, {_frameTimes.Count} 帧): " +
-            $"中位数 {Percentile(_frameTimes, 0.5).ToString("0.00", inv)} ms, 95 分位 {Percentile(_frameTimes, 0.95).ToString("0.00", inv)} ms; " +
-            $"其中更新与提交绘制 中位数 {Percentile(_workTimes, 0.5).ToString("0.00", inv)} ms, 95 分位 {Percentile(_workTimes, 0.95).ToString("0.00", inv)} ms";
+        string line = _benchClock!.Report(BenchScene.Description, _box.WindowWidth, _box.WindowHeight);
         Console.WriteLine(line);
         Log.Info(line);
     }

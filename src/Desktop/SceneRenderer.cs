@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -11,28 +12,31 @@ namespace Desktop;
 /// Draws the engine's widget tree into the window: top-level widgets in order, each widget before its
 /// children, hidden widgets and disabled components skipped. Opacity groups multiply down the tree and a
 /// button that cannot be pressed is drawn dimmed with everything on it; a tinted button is drawn lighter
-/// while hovered and darker while pressed, with everything on it. Rectangles come from the white
-/// corner of the glyph atlas, so a screen of bars and labels needs no texture switch.
+/// while hovered and darker while pressed, with everything on it. Rectangles come from the white corner of
+/// the glyph atlas, so a screen of bars and labels needs no texture switch, and everything goes through one
+/// quad batch: a frame of thousands of labels and bars is a handful of GL calls. Texts are laid out once per
+/// value, size and width, into blocks that are reused, and drawing allocates nothing.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private const float DimmedShade = 0.55f;
 
     private readonly GraphicsDevice _device;
-    private readonly SpriteBatch _batch;
+    private readonly QuadBatch _batch;
+    private readonly TextLayout _layout = new();
     private readonly FontLibrary _fonts;
     /// <summary>Colour of the bars beside or above and below the game area.</summary>
     public static readonly XnaColor BarColor = new(8, 9, 12);
     private Engine _engine = null!;
     private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
-    private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = new();
+    private readonly ConditionalWeakTable<Text, TextBlock> _layouts = new();
     private Letterbox _box;
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts)
     {
         _device = device;
         _fonts = fonts;
-        _batch = new SpriteBatch(device);
+        _batch = new QuadBatch(device);
     }
 
     /// <summary>Draws the engine's tree, then the bars around the game area over anything that strays past it.</summary>
@@ -40,12 +44,22 @@ public sealed class SceneRenderer : IDisposable
     {
         _engine = engine;
         _box = box;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var root in _engine.Roots.ToArray())
-            if (root.ActiveInHierarchy && !root.IsDestroyed) DrawWidget(root, 1f, 1f);
+        _batch.Begin();
+        var roots = _engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i] is { ActiveInHierarchy: true, IsDestroyed: false } root) DrawWidget(root, 1f, 1f);
         DrawBars();
         _batch.End();
     }
+
+    /// <summary>GL calls of the last frame drawn.</summary>
+    public int Batches => _batch.Batches;
+
+    /// <summary>Quads of the last frame drawn.</summary>
+    public int Quads => _batch.Quads;
+
+    /// <summary>Stopwatch ticks the last frame spent inside GL's draw calls.</summary>
+    public long DrawCallTicks => _batch.DrawCallTicks;
 
     private void DrawBars()
     {
@@ -62,8 +76,7 @@ public sealed class SceneRenderer : IDisposable
     private void Fill(float x, float y, float width, float height)
     {
         var src = _fonts.WhiteSource;
-        _batch.Draw(_fonts.Atlas, new XnaVector(x, y), src, BarColor, 0f, XnaVector.Zero,
-            new XnaVector(width / src.Width, height / src.Height), SpriteEffects.None, 0f);
+        _batch.Draw(_fonts.Atlas, x, y, src, width / src.Width, height / src.Height, BarColor);
     }
 
     /// <param name="shade">Brightness of the subtree: below 1 under a dimmed or pressed button, above under a hovered one.</param>
@@ -116,8 +129,7 @@ public sealed class SceneRenderer : IDisposable
             int sw = img.FillAmount >= 1 ? pic.Width : Math.Max(1, (int)MathF.Round(pic.Width * img.FillAmount));
             source = new XnaRect(0, 0, sw, pic.Height);
         }
-        _batch.Draw(texture, new XnaVector(left, top), source, color, 0f, XnaVector.Zero,
-            new XnaVector((right - left) / source.Width, (bottom - top) / source.Height), SpriteEffects.None, 0f);
+        _batch.Draw(texture, left, top, source, (right - left) / source.Width, (bottom - top) / source.Height, color);
     }
 
     private Texture2D? Picture(string path)
@@ -149,10 +161,10 @@ public sealed class SceneRenderer : IDisposable
         var (x, y, width, height) = _box.ToPixels(w.WorldRect);
         int pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * _box.Scale * MathF.Abs(w.WorldScale.Y)));
         var font = _fonts.Get(pixelSize);
-        var layout = Layout(text, font, width);
+        var block = Layout(text, font, width);
 
         float lineHeight = pixelSize * text.LineSpacing;
-        float blockHeight = lineHeight * layout.Lines.Count;
+        float blockHeight = lineHeight * block.LineCount;
         float top = text.VerticalAlign switch
         {
             VerticalAlign.Top => y,
@@ -161,9 +173,9 @@ public sealed class SceneRenderer : IDisposable
         };
         // Glyph boxes sit in the middle of their line.
         float glyphOffset = (lineHeight - font.Font.LineHeight) / 2;
-        for (int i = 0; i < layout.Lines.Count; i++)
+        for (int i = 0; i < block.LineCount; i++)
         {
-            var line = layout.Lines[i];
+            ref readonly var line = ref block.LineAt(i);
             float lineX = text.HorizontalAlign switch
             {
                 HorizontalAlign.Left => x,
@@ -171,27 +183,32 @@ public sealed class SceneRenderer : IDisposable
                 _ => x + (width - line.Width) / 2,
             };
             float lineY = MathF.Round(top + i * lineHeight + glyphOffset);
-            foreach (var seg in line.Segments)
+            foreach (ref readonly var seg in block.SegmentsOf(line))
             {
                 var color = Premultiplied(seg.Color ?? baseColor, alpha * (seg.Color.HasValue ? baseColor.A : 1f), shade);
-                font.Font.DrawText(_batch, seg.Text, new XnaVector(MathF.Round(lineX + seg.X), lineY), color);
+                font.Font.DrawText(_batch, new StringSegment(seg.Source, seg.Start, seg.Length),
+                    new XnaVector(MathF.Round(lineX + seg.X), lineY), color);
             }
         }
     }
 
-    private CachedLayout Layout(Text text, FontLibrary.Sized font, float width)
+    /// <summary>The text's block, laid out again only when its value, size or width changed.</summary>
+    private TextBlock Layout(Text text, FontLibrary.Sized font, float width)
     {
         float limit = text.Wrap ? MathF.Max(width, font.PixelSize) + 0.5f : float.PositiveInfinity;
-        if (_layouts.TryGetValue(text, out var cached)
-            && ReferenceEquals(cached.Value, text.Value) && cached.PixelSize == font.PixelSize && cached.Limit == limit)
-            return cached;
-        var lines = TextLayout.Build(text.Runs, limit, font.AdvanceOf);
-        var entry = new CachedLayout(text.Value, font.PixelSize, limit, lines);
-        _layouts.AddOrUpdate(text, entry);
-        return entry;
+        if (!_layouts.TryGetValue(text, out var block))
+        {
+            block = new TextBlock();
+            _layouts.Add(text, block);
+        }
+        else if (ReferenceEquals(block.Value, text.Value) && block.PixelSize == font.PixelSize && block.Limit == limit)
+            return block;
+        _layout.Layout(text.Runs, limit, font.AdvanceOf, block);
+        block.Value = text.Value;
+        block.PixelSize = font.PixelSize;
+        block.Limit = limit;
+        return block;
     }
-
-    private sealed record CachedLayout(string Value, int PixelSize, float Limit, List<TextLine> Lines);
 
     public void Dispose()
     {

@@ -22,6 +22,7 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool StartQueued;
     internal bool OnEnableCalled;
+    internal bool DeferredInBuild; // created inside a template build, waiting for the build to end
     internal int UpdateSlot = -1;
     internal readonly List<Routine> Routines = new();
 
@@ -78,7 +79,8 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        foreach (var r in Routines.ToArray()) r.Stop();
+        // Stopping only marks a routine; the runner drops it on its next pass.
+        foreach (var r in Routines) r.Stop();
         Routines.Clear();
     }
 
@@ -123,7 +125,10 @@ public interface IPointerEnterHandler { void OnPointerEnter(PointerEvent e); }
 
 public interface IPointerExitHandler { void OnPointerExit(PointerEvent e); }
 
-/// <summary>What a pointer handler is told. Positions are in reference units from the screen's lower-left corner.</summary>
+/// <summary>
+/// What a pointer handler is told. Positions are in reference units from the screen's lower-left corner.
+/// The pointer input reuses one event for every call, so it is valid only during the call it is handed to.
+/// </summary>
 public sealed class PointerEvent
 {
     public System.Numerics.Vector2 Position { get; internal set; }

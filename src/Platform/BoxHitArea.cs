@@ -11,19 +11,23 @@ public sealed class BoxHitArea : Component
     private Vector2 _size = new(100, 100);
     private Vector2 _offset;
 
+    // Kept by the hit area index.
     internal int RegistrationId;
     internal bool Registered;
-    internal string RegisteredLayer = Widget.DefaultLayer;
-    internal bool Dirty;
+    internal HitAreaIndex.LayerGrid? Grid; // the layer it is registered on
+    internal int Slot;                      // its place in the layer's registration order
+    internal bool Dirty;                    // moved or joined, waiting to be placed
+    internal int DirtyIndex;                // its place in the layer's waiting list
+    internal bool InLoose;                  // placed in loose cells
     internal Rect CachedRect;
-    internal bool InCells;
-    internal int CellX0, CellY0, CellX1, CellY1; // cells holding the cached rect
+    internal int CellX0, CellY0, CellX1, CellY1; // cells of the cached rect
 
     public Vector2 Size
     {
         get => _size;
         set
         {
+            if (_size == value) return;
             _size = value;
             PlacementChanged();
         }
@@ -34,6 +38,7 @@ public sealed class BoxHitArea : Component
         get => _offset;
         set
         {
+            if (_offset == value) return;
             _offset = value;
             PlacementChanged();
         }

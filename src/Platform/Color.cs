@@ -15,32 +15,32 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// Parses an HTML colour: "#" followed by RGB, RRGGBB, RGBA or RRGGBBAA hexadecimal digits.
     /// Returns false (and <paramref name="color"/> = white) for anything else.
     /// </summary>
-    public static bool TryParseHtml(string? text, out Color color)
+    public static bool TryParseHtml(string? text, out Color color) => TryParseHtml(text.AsSpan(), out color);
+
+    /// <inheritdoc cref="TryParseHtml(string?, out Color)"/>
+    public static bool TryParseHtml(ReadOnlySpan<char> text, out Color color)
     {
         color = White;
-        if (string.IsNullOrEmpty(text) || text[0] != '#') return false;
-        string hex = text.Substring(1);
+        if (text.Length == 0 || text[0] != '#') return false;
+        var hex = text[1..];
         foreach (var c in hex)
-            if (!Uri.IsHexDigit(c)) return false;
+            if (!char.IsAsciiHexDigit(c)) return false;
         switch (hex.Length)
         {
             case 3:
             case 4:
-            {
-                float Nibble(int i) => int.Parse(hex.AsSpan(i, 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture) * 17 / 255f;
-                color = new Color(Nibble(0), Nibble(1), Nibble(2), hex.Length == 4 ? Nibble(3) : 1f);
+                color = new Color(Nibble(hex, 0), Nibble(hex, 1), Nibble(hex, 2), hex.Length == 4 ? Nibble(hex, 3) : 1f);
                 return true;
-            }
             case 6:
             case 8:
-            {
-                float Byte(int i) => int.Parse(hex.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
-                color = new Color(Byte(0), Byte(2), Byte(4), hex.Length == 8 ? Byte(6) : 1f);
+                color = new Color(Byte(hex, 0), Byte(hex, 2), Byte(hex, 4), hex.Length == 8 ? Byte(hex, 6) : 1f);
                 return true;
-            }
             default:
                 return false;
         }
+
+        static float Nibble(ReadOnlySpan<char> hex, int i) => int.Parse(hex.Slice(i, 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture) * 17 / 255f;
+        static float Byte(ReadOnlySpan<char> hex, int i) => int.Parse(hex.Slice(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
     }
 
     /// <summary>Parses an HTML colour or throws <see cref="FormatException"/>.</summary>

@@ -35,7 +35,8 @@ public sealed class Engine
     private static Engine? _current;
 
     private readonly List<Widget> _roots = new();
-    private readonly List<Widget> _destroyQueue = new();
+    private List<Widget> _destroyQueue = new();
+    private List<Widget> _destroying = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Preferences? _preferences;
     private bool _inTick;
@@ -65,6 +66,10 @@ public sealed class Engine
 
     /// <summary>The size of the layout the game is authored for.</summary>
     public static readonly Vector2 ReferenceSize = new(1080, 2160);
+
+    // Snapshots of component and child lists for walks that may change them (see ScratchStack).
+    internal readonly ScratchStack<Component> ComponentScratch = new();
+    internal readonly ScratchStack<Widget> WidgetScratch = new();
 
     public TagIndex Tags { get; }
     public HitAreaIndex HitAreas { get; }
@@ -159,15 +164,27 @@ public sealed class Engine
 
     private void FlushDestroyed()
     {
+        // Destruction may ask for more destruction; those wait for the next round of this loop.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var w in batch) w.DestroyNow();
+            (_destroying, _destroyQueue) = (_destroyQueue, _destroying);
+            try
+            {
+                foreach (var w in _destroying) w.DestroyNow();
+            }
+            finally
+            {
+                _destroying.Clear();
+            }
         }
     }
 
-    /// <summary>The topmost shown widget under the point that catches hits, or null.</summary>
+    /// <summary>
+    /// The topmost shown widget under the point that catches hits, or null. Later siblings are above earlier
+    /// ones and children above their parent. A widget with an <see cref="IHitTestSource"/> has its source
+    /// answer for its subtree; the subtree of a widget with <see cref="Widget.BlocksChildHits"/> and everything
+    /// under an opacity group that does not block hits are passed over. Nothing is allocated.
+    /// </summary>
     public Widget? HitTest(Vector2 point)
     {
         for (int i = _roots.Count - 1; i >= 0; i--)
@@ -181,47 +198,67 @@ public sealed class Engine
     private static Widget? HitTest(Widget w, Vector2 point, bool blocked)
     {
         if (!w.ActiveInHierarchy) return null;
-        var group = w.GetComponent<OpacityGroup>();
-        if (group is { Enabled: true, BlocksHits: false }) blocked = true;
-        foreach (var c in w.Components)
+        var components = w.ComponentList;
+        bool catches = false;
+        IHitTestSource? source = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsRemoved || !c.Enabled) continue;
+            if (c is Graphic { CatchesHits: true }) catches = true;
+            else if (c is OpacityGroup { BlocksHits: false }) blocked = true;
+            if (c is IHitTestSource s) source ??= s;
+        }
+        if (source != null)
         {
             // A source answers for the whole subtree: its children are not walked.
-            if (c is not IHitTestSource source || !c.Enabled || c.IsRemoved) continue;
             if (blocked) return null;
             var answer = source.HitTest(point);
             if (answer != null) return answer;
-            return OwnHit(w, point);
         }
-        var children = w.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
+        else if (!w.BlocksChildHits)
         {
-            var hit = HitTest(children[i], point, blocked);
-            if (hit != null) return hit;
+            var children = w.ChildList;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var hit = HitTest(children[i], point, blocked);
+                if (hit != null) return hit;
+            }
         }
-        if (blocked) return null;
-        return OwnHit(w, point);
-    }
-
-    private static Widget? OwnHit(Widget w, Vector2 point)
-    {
-        foreach (var c in w.Components)
-            if (c is Graphic { Enabled: true, CatchesHits: true } && !c.IsRemoved)
-                return w.WorldRect.Contains(point) ? w : null;
-        return null;
+        if (blocked || !catches) return null;
+        return w.WorldRect.Contains(point) ? w : null;
     }
 
     /// <summary>The hit area on <paramref name="layer"/> overlapping the box (at most one), or null.</summary>
     public BoxHitArea? OverlapBox(Vector2 center, Vector2 size, string layer) => HitAreas.OverlapBox(center, size, layer);
 
-    /// <summary>Shown widgets with the tag, in the order they joined it.</summary>
+    /// <summary>Shown widgets with the tag, oldest first (see <see cref="TagIndex"/>), as a new array.</summary>
     public Widget[] FindWithTag(string tag) => Tags.Find(tag);
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the shown widgets with the tag, oldest first,
+    /// and returns their count; allocates nothing once the list is large enough.</summary>
+    public int FindWithTag(string tag, List<Widget> results) => Tags.Find(tag, results);
 
     /// <summary>The first widget with the name among every top-level tree, depth first; shown ones only unless asked.</summary>
     public Widget? Find(string name, bool includeHidden = false)
     {
-        foreach (var root in _roots.ToArray())
-            foreach (var w in root.SelfAndDescendants())
-                if (w.Name == name && (includeHidden || w.ActiveInHierarchy) && !w.IsDestroyPending) return w;
+        foreach (var root in _roots)
+        {
+            var hit = Find(root, name, includeHidden);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static Widget? Find(Widget w, string name, bool includeHidden)
+    {
+        if (!includeHidden && !w.ActiveInHierarchy) return null; // nothing below a hidden widget is shown
+        if (w.Name == name && !w.IsDestroyPending) return w;
+        foreach (var child in w.ChildList)
+        {
+            var hit = Find(child, name, includeHidden);
+            if (hit != null) return hit;
+        }
         return null;
     }
 

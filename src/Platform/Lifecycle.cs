@@ -20,21 +20,42 @@ internal sealed class Lifecycle
     public void EndBuild()
     {
         if (--_buildDepth > 0) return;
-        var pending = _deferred.ToArray();
+        if (_deferred.Count == 0) return;
+        // A creation step may build another tree; its scripts are deferred and handled by that build's end,
+        // so this one walks a snapshot of its own.
+        var scratch = _engine.ComponentScratch;
+        int start = scratch.Count;
+        foreach (var b in _deferred)
+        {
+            b.DeferredInBuild = false;
+            scratch.Push(b);
+        }
+        int end = scratch.Count;
         _deferred.Clear();
-        foreach (var b in pending) Refresh(b);
+        try
+        {
+            for (int i = start; i < end; i++) Refresh((Behaviour)scratch[i]);
+        }
+        finally
+        {
+            scratch.PopTo(start);
+        }
     }
 
     public void Attached(Behaviour b)
     {
-        if (_buildDepth > 0) _deferred.Add(b);
+        if (_buildDepth > 0)
+        {
+            b.DeferredInBuild = true;
+            _deferred.Add(b);
+        }
         else Refresh(b);
     }
 
     /// <summary>Brings a script's state in line with its widget's activity and its enabled flag.</summary>
     public void Refresh(Behaviour b)
     {
-        if (b.IsRemoved || _buildDepth > 0 && !b.Awoken && _deferred.Contains(b)) return;
+        if (b.IsRemoved || _buildDepth > 0 && !b.Awoken && b.DeferredInBuild) return;
         if (!b.Awoken)
         {
             if (!b.Widget.ActiveInHierarchy && !b.AwakesWhileHidden) return;

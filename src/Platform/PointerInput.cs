@@ -9,14 +9,23 @@ public enum PointerAction { Press, Move, Release, Leave }
 /// pointer enter/leave, delivered to the topmost widget that catches hits and the nearest of its ancestors
 /// (itself included) with a handler. Events are queued and handled at the start of the next frame.
 /// </summary>
+/// <remarks>
+/// Handling an event allocates nothing: the hover chain, the handler lists and the event handed to handlers
+/// are reused. A <see cref="PointerEvent"/> is therefore only valid during the handler call it is given to;
+/// a handler that wants a value later copies it.
+/// </remarks>
 public sealed class PointerInput
 {
     /// <summary>A press becomes a drag once the pointer has moved this far (reference units).</summary>
     public const float DragThreshold = 10f;
 
+    private enum Kind { Tap, Drag }
+
     private readonly Engine _engine;
     private readonly Queue<(PointerAction Action, Vector2 Position)> _queue = new();
-    private readonly List<Widget> _hoverChain = new();
+    private List<Widget> _hoverChain = new();
+    private List<Widget> _newChain = new();
+    private readonly PointerEvent _event = new();
     private bool _pressed;
     private bool _dragging;
     private Vector2 _pressPosition;
@@ -74,13 +83,16 @@ public sealed class PointerInput
         }
     }
 
-    private PointerEvent Event(Vector2 pos, Widget? under) => new()
+    /// <summary>The shared event, filled for the call about to be made.</summary>
+    private PointerEvent Event(Vector2 pos, Widget? under)
     {
-        Position = pos,
-        PressPosition = _pressPosition,
-        Delta = pos - _lastPosition,
-        ObjectUnderPointer = under,
-    };
+        var e = _event;
+        e.Position = pos;
+        e.PressPosition = _pressPosition;
+        e.Delta = pos - _lastPosition;
+        e.ObjectUnderPointer = under;
+        return e;
+    }
 
     private void OnPress(Vector2 pos)
     {
@@ -90,8 +102,8 @@ public sealed class PointerInput
         _dragging = false;
         _pressPosition = pos;
         _lastPosition = pos;
-        _tapOwner = FindOwner(hit, IsTapHandler);
-        _dragOwner = FindOwner(hit, IsDragHandler);
+        _tapOwner = FindOwner(hit, Kind.Tap);
+        _dragOwner = FindOwner(hit, Kind.Drag);
     }
 
     private void OnMove(Vector2 pos)
@@ -101,11 +113,7 @@ public sealed class PointerInput
         if (_pressed && _dragOwner != null)
         {
             if (!_dragging && Vector2.Distance(pos, _pressPosition) >= DragThreshold) BeginDrag(pos, hit);
-            if (_dragging)
-            {
-                var e = Event(pos, hit);
-                foreach (var h in Handlers<IDragHandler>(_dragOwner)) h.OnDrag(e);
-            }
+            if (_dragging) Deliver(Handler.Drag, _dragOwner, pos, hit);
         }
         _lastPosition = pos;
     }
@@ -118,8 +126,7 @@ public sealed class PointerInput
         {
             // A press and release far apart with no move in between is still a drag.
             BeginDrag(pos, hit);
-            var e = Event(pos, hit);
-            foreach (var h in Handlers<IDragHandler>(_dragOwner)) h.OnDrag(e);
+            Deliver(Handler.Drag, _dragOwner, pos, hit);
             hit = _engine.HitTest(pos);
         }
         _pressed = false;
@@ -129,24 +136,15 @@ public sealed class PointerInput
             var owner = _dragOwner!;
             _dragOwner = null;
             _tapOwner = null;
-            var e = Event(pos, hit);
-            foreach (var h in Handlers<IDragEndHandler>(owner)) h.OnDragEnd(e);
+            Deliver(Handler.DragEnd, owner, pos, hit);
         }
         else
         {
             var owner = _tapOwner;
             _tapOwner = null;
             _dragOwner = null;
-            if (owner != null && owner == FindOwner(hit, IsTapHandler) && !owner.IsDestroyed && owner.ActiveInHierarchy)
-            {
-                var e = Event(pos, hit);
-                foreach (var c in owner.Components.ToArray())
-                {
-                    if (c.IsRemoved || !c.Enabled) continue;
-                    if (c is Button b) b.Press();
-                    else if (c is ITapHandler t && c is Behaviour { IsActiveAndEnabled: true }) t.OnTap(e);
-                }
-            }
+            if (owner != null && owner == FindOwner(hit, Kind.Tap) && !owner.IsDestroyed && owner.ActiveInHierarchy)
+                DeliverTap(owner, pos, hit);
         }
         _lastPosition = pos;
         UpdateHover(pos, _engine.HitTest(pos));
@@ -156,43 +154,108 @@ public sealed class PointerInput
     {
         _dragging = true;
         _tapOwner = null;
-        var e = Event(pos, hit);
-        foreach (var h in Handlers<IDragBeginHandler>(_dragOwner!)) h.OnDragBegin(e);
+        Deliver(Handler.DragBegin, _dragOwner!, pos, hit);
     }
 
     private void UpdateHover(Vector2 pos, Widget? hit)
     {
-        var chain = new List<Widget>();
+        var chain = _newChain;
+        chain.Clear();
         for (var w = hit; w != null; w = w.Parent) chain.Add(w);
-        var e = Event(pos, hit);
-        foreach (var old in _hoverChain)
-            if (!chain.Contains(old) && !old.IsDestroyed)
-                foreach (var h in Handlers<IPointerExitHandler>(old)) h.OnPointerExit(e);
-        foreach (var now in chain)
-            if (!_hoverChain.Contains(now))
-                foreach (var h in Handlers<IPointerEnterHandler>(now)) h.OnPointerEnter(e);
-        _hoverChain.Clear();
-        _hoverChain.AddRange(chain);
-        _hoverTarget = FindOwner(hit, IsTapHandler);
+        var old = _hoverChain;
+        // The new chain becomes the current one before any handler runs, so that a handler cannot see a
+        // half-updated state; the old one is walked from its own list.
+        _hoverChain = chain;
+        _newChain = old;
+        try
+        {
+            foreach (var w in old)
+                if (!chain.Contains(w) && !w.IsDestroyed)
+                    Deliver(Handler.Exit, w, pos, hit);
+            foreach (var w in chain)
+                if (!old.Contains(w))
+                    Deliver(Handler.Enter, w, pos, hit);
+        }
+        finally
+        {
+            old.Clear();
+        }
+        _hoverTarget = FindOwner(hit, Kind.Tap);
     }
 
-    private static bool IsTapHandler(Component c) => c is Button or ITapHandler;
+    private static bool IsKind(Component c, Kind kind) => kind == Kind.Tap
+        ? c is Button or ITapHandler
+        : c is IDragBeginHandler or IDragHandler or IDragEndHandler;
 
-    private static bool IsDragHandler(Component c) => c is IDragBeginHandler or IDragHandler or IDragEndHandler;
-
-    private static Widget? FindOwner(Widget? hit, Func<Component, bool> kind)
+    private static Widget? FindOwner(Widget? hit, Kind kind)
     {
         for (var w = hit; w != null; w = w.Parent)
-            foreach (var c in w.Components)
-                if (!c.IsRemoved && c.Enabled && kind(c)) return w;
+            foreach (var c in w.ComponentList)
+                if (!c.IsRemoved && c.Enabled && IsKind(c, kind)) return w;
         return null;
     }
 
-    private static List<T> Handlers<T>(Widget owner) where T : class
+    private enum Handler { DragBegin, Drag, DragEnd, Enter, Exit }
+
+    private static bool Handles(Component c, Handler kind) => kind switch
     {
-        var list = new List<T>();
-        foreach (var c in owner.Components)
-            if (c is T t && c is Behaviour { IsActiveAndEnabled: true }) list.Add(t);
-        return list;
+        Handler.DragBegin => c is IDragBeginHandler,
+        Handler.Drag => c is IDragHandler,
+        Handler.DragEnd => c is IDragEndHandler,
+        Handler.Enter => c is IPointerEnterHandler,
+        _ => c is IPointerExitHandler,
+    };
+
+    /// <summary>Calls every live handler of the kind on the owner, in component order. The handlers are
+    /// chosen before the first is called, as a handler may add or remove components.</summary>
+    private void Deliver(Handler kind, Widget owner, Vector2 pos, Widget? under)
+    {
+        var scratch = _engine.ComponentScratch;
+        int start = scratch.Count;
+        foreach (var c in owner.ComponentList)
+            if (Handles(c, kind) && c is Behaviour { IsActiveAndEnabled: true }) scratch.Push(c);
+        int end = scratch.Count;
+        if (end == start) return;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var e = Event(pos, under);
+                var c = scratch[i];
+                switch (kind)
+                {
+                    case Handler.DragBegin: ((IDragBeginHandler)c).OnDragBegin(e); break;
+                    case Handler.Drag: ((IDragHandler)c).OnDrag(e); break;
+                    case Handler.DragEnd: ((IDragEndHandler)c).OnDragEnd(e); break;
+                    case Handler.Enter: ((IPointerEnterHandler)c).OnPointerEnter(e); break;
+                    case Handler.Exit: ((IPointerExitHandler)c).OnPointerExit(e); break;
+                }
+            }
+        }
+        finally
+        {
+            scratch.PopTo(start);
+        }
+    }
+
+    /// <summary>A tap: presses the owner's buttons and calls its tap handlers, in component order.</summary>
+    private void DeliverTap(Widget owner, Vector2 pos, Widget? under)
+    {
+        var scratch = _engine.ComponentScratch;
+        int start = scratch.Push(owner.ComponentList), end = scratch.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var c = scratch[i];
+                if (c.IsRemoved || !c.Enabled) continue;
+                if (c is Button b) b.Press();
+                else if (c is ITapHandler t && c is Behaviour { IsActiveAndEnabled: true }) t.OnTap(Event(pos, under));
+            }
+        }
+        finally
+        {
+            scratch.PopTo(start);
+        }
     }
 }

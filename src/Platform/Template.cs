@@ -17,7 +17,7 @@ public sealed class TemplateException : Exception
 /// </summary>
 /// <remarks>
 /// Elements: &lt;Widget&gt; (attributes name, tag, layer, active, anchor, anchorMin, anchorMax, pivot, pos,
-/// size, offsetMin, offsetMax, insets, scale) holding component elements and child widgets; components
+/// size, offsetMin, offsetMax, insets, scale, blocksChildHits) holding component elements and child widgets; components
 /// &lt;Image&gt; (color, picture, fill, catchesHits), &lt;Text&gt; (text or element content, fontSize, color,
 /// align, valign, wrap, lineSpacing, catchesHits), &lt;Button&gt; (interactable, tinted,
 /// hoverShade, pressedShade), &lt;OpacityGroup&gt; (alpha,
@@ -25,7 +25,9 @@ public sealed class TemplateException : Exception
 /// duration fadeFrom fadeTo scaleFrom scaleTo end="none|hide|destroy"/&gt; children) and &lt;Script type="…"&gt;,
 /// whose other attributes are handed to the script as parameters. Vectors are written "x,y"; <c>size</c> is
 /// the size delta (the plain size when the anchors meet); <c>insets</c> is "top,bottom,left,right" from the
-/// parent's edges and stretches the anchors.
+/// parent's edges and stretches the anchors. <c>blocksChildHits="true"</c> keeps the pointer out of the widget's
+/// subtree (see <see cref="Widget.BlocksChildHits"/>): for a container of many widgets whose taps are answered
+/// some other way, so that pointer moves do not walk them.
 /// </remarks>
 public sealed class Template
 {
@@ -106,6 +108,7 @@ public sealed class Template
         w.LocalScale = node.Scale;
         if (node.Layer != null) w.Layer = node.Layer;
         if (node.Tag != null) w.Tag = node.Tag;
+        w.BlocksChildHits = node.BlocksChildHits;
         foreach (var make in node.Components) w.AddComponent(make());
         foreach (var child in node.Children) Build(engine, child, w);
         return w;
@@ -119,6 +122,7 @@ public sealed class Template
         public string? Tag;
         public string? Layer;
         public bool Active = true;
+        public bool BlocksChildHits;
         public Vector2 AnchorMin = new(0.5f, 0.5f), AnchorMax = new(0.5f, 0.5f), Pivot = new(0.5f, 0.5f);
         public Vector2 Position, SizeDelta = new(100, 100), Scale = Vector2.One;
         public Vector2? OffsetMin, OffsetMax;
@@ -144,6 +148,7 @@ public sealed class Template
         n.Tag = a.Str("tag");
         n.Layer = a.Str("layer");
         n.Active = a.Bool("active") ?? true;
+        n.BlocksChildHits = a.Bool("blocksChildHits") ?? false;
         if (a.Str("anchor") is { } preset) ApplyPreset(path, el, n, preset);
         n.AnchorMin = a.Vec("anchorMin") ?? n.AnchorMin;
         n.AnchorMax = a.Vec("anchorMax") ?? n.AnchorMax;

@@ -91,6 +91,14 @@ public sealed class Widget
         }
     }
 
+    /// <summary>
+    /// When set, the pointer hit test does not look below this widget: nothing in its subtree takes pointer
+    /// hits (taps, presses, drags, hover), while the widget itself still can through its own graphics. For a
+    /// container of many widgets whose taps are answered another way, so that a pointer move does not walk
+    /// them. Written <c>blocksChildHits="true"</c> in a layout.
+    /// </summary>
+    public bool BlocksChildHits { get; set; }
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; private set; }
 
@@ -99,6 +107,10 @@ public sealed class Widget
     public int ChildCount => _children.Count;
     public Widget GetChild(int index) => _children[index];
     public IReadOnlyList<Component> Components => _components;
+
+    // The lists themselves, for the engine's own walks (no interface enumerator, no copy).
+    internal List<Widget> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     // ---------------------------------------------------------------- activity
 
@@ -123,14 +135,41 @@ public sealed class Widget
             Engine.Tags.Remove(this);
         }
         // Components are told after the flag is set; a component's handler may itself change the tree,
-        // so walk over a snapshot.
+        // so walk over a snapshot (kept on the engine's scratch stack, so showing and hiding allocate nothing).
         if (_components.Count > 0)
-            foreach (var c in _components.ToArray())
-                if (!c.IsRemoved) c.HierarchyActiveChanged(active);
+        {
+            var scratch = Engine.ComponentScratch;
+            int start = scratch.Push(_components), end = scratch.Count;
+            try
+            {
+                for (int i = start; i < end; i++)
+                {
+                    var c = scratch[i];
+                    if (!c.IsRemoved) c.HierarchyActiveChanged(active);
+                }
+            }
+            finally
+            {
+                scratch.PopTo(start);
+            }
+        }
         if (_children.Count > 0)
-            foreach (var child in _children.ToArray())
-                if (child._parent == this)
-                    child.UpdateHierarchyActive(active && child._activeSelf);
+        {
+            var scratch = Engine.WidgetScratch;
+            int start = scratch.Push(_children), end = scratch.Count;
+            try
+            {
+                for (int i = start; i < end; i++)
+                {
+                    var child = scratch[i];
+                    if (child._parent == this) child.UpdateHierarchyActive(active && child._activeSelf);
+                }
+            }
+            finally
+            {
+                scratch.PopTo(start);
+            }
+        }
     }
 
     // ---------------------------------------------------------------- hierarchy
@@ -284,10 +323,15 @@ public sealed class Widget
     public List<T> GetComponentsInChildren<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var w in SelfAndDescendants())
-            foreach (var c in w._components)
-                if (c is T t && !c.IsRemoved) list.Add(t);
+        CollectComponents(list);
         return list;
+    }
+
+    private void CollectComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsRemoved) into.Add(t);
+        foreach (var child in _children) child.CollectComponents(into);
     }
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
@@ -300,9 +344,33 @@ public sealed class Widget
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        foreach (var child in _children.ToArray()) child.DestroyNow();
+        if (_children.Count > 0)
+        {
+            var widgets = Engine.WidgetScratch;
+            int start = widgets.Push(_children), end = widgets.Count;
+            try
+            {
+                for (int i = start; i < end; i++) widgets[i].DestroyNow();
+            }
+            finally
+            {
+                widgets.PopTo(start);
+            }
+        }
         if (ActiveInHierarchy) UpdateHierarchyActive(false);
-        foreach (var c in _components.ToArray()) c.WidgetDestroyed();
+        if (_components.Count > 0)
+        {
+            var components = Engine.ComponentScratch;
+            int start = components.Push(_components), end = components.Count;
+            try
+            {
+                for (int i = start; i < end; i++) components[i].WidgetDestroyed();
+            }
+            finally
+            {
+                components.PopTo(start);
+            }
+        }
         if (_parent != null) _parent._children.Remove(this);
         else Engine.RemoveRoot(this);
         _parent = null;

@@ -39,4 +39,54 @@ public sealed class TextLayoutTests
         Assert.Equal(40f, lines[0].Width);
         Assert.Equal(30f, lines[1].Width);
     }
+
+    private static string Describe(TextBlock block)
+    {
+        var lines = new List<string>();
+        for (int i = 0; i < block.LineCount; i++)
+        {
+            ref readonly var line = ref block.LineAt(i);
+            var segments = new List<string>();
+            foreach (var s in block.SegmentsOf(line))
+                segments.Add($"{s.Source.Substring(s.Start, s.Length)}@{s.X}/{s.Width}{(s.Color is { } c ? c.ToHtml() : "")}");
+            lines.Add(string.Join(",", segments) + $"={line.Width}");
+        }
+        return string.Join("|", lines);
+    }
+
+    [Fact]
+    public void A_block_laid_out_again_for_another_text_keeps_nothing_of_the_one_before()
+    {
+        // The renderer keeps one block per label and lays it out again when the value changes.
+        string[] values =
+        {
+            "守住城墙击退敌军，派出了「骑兵」与弓箭手",
+            "金币<color=#FFD700>一百二十</color>枚",
+            "短",
+            "第一行\n第二行\n第三行很长很长很长",
+            "",
+        };
+        var layout = new TextLayout();
+        var reused = new TextBlock();
+        foreach (var first in values)
+        foreach (var second in values)
+        {
+            layout.Layout(Text.ParseMarkup(first), 45, Advance, reused);
+            layout.Layout(Text.ParseMarkup(second), 45, Advance, reused);
+            var fresh = new TextBlock();
+            new TextLayout().Layout(Text.ParseMarkup(second), 45, Advance, fresh);
+            Assert.Equal(Describe(fresh), Describe(reused));
+        }
+    }
+
+    [Theory]
+    [InlineData("a\tb", "a@0/10,b@50/10=60")]             // a tab moves the pen four spaces and is not drawn
+    [InlineData("兵\r\n力", "兵@0/10=10|力@0/10=10")]      // a carriage return before a line end is dropped
+    [InlineData("😀兵", "😀兵@0/20=20")]                    // a character beyond the basic plane is one glyph
+    public void Tabs_line_ends_and_wide_characters_become_the_right_segments(string text, string expected)
+    {
+        var block = new TextBlock();
+        new TextLayout().Layout(Text.ParseMarkup(text), float.PositiveInfinity, Advance, block);
+        Assert.Equal(expected, Describe(block));
+    }
 }

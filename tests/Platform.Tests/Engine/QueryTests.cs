@@ -101,4 +101,80 @@ public class QueryTests
         e.Tick(0);
         Assert.Equal("a", string.Concat(e.FindWithTag("敌人兵种").Select(w => w.Name)));
     }
+
+    [Fact]
+    public void Every_form_of_the_tag_search_keeps_join_order_through_heavy_churn()
+    {
+        // Units of a pool come and go in their hundreds; every search lists the shown ones by the moment
+        // they last joined the tag, whatever left in between.
+        var e = TestScene.NewEngine();
+        var field = TestScene.Screen(e);
+        var rng = new Random(3);
+        var widgets = new List<Widget>();
+        var expected = new List<Widget>();
+        for (int i = 0; i < 400; i++)
+        {
+            var w = new Widget(e, "w" + i) { Tag = "敌人兵种" };
+            w.SetParent(field, false);
+            widgets.Add(w);
+            expected.Add(w);
+        }
+        var found = new List<Widget>();
+        for (int round = 0; round < 30; round++)
+        {
+            for (int k = 0; k < 150; k++)
+            {
+                var w = widgets[rng.Next(widgets.Count)];
+                switch (rng.Next(3))
+                {
+                    case 0:
+                        w.SetActive(!w.ActiveSelf);
+                        expected.Remove(w);
+                        if (w.ActiveSelf && w.Tag == "敌人兵种") expected.Add(w);
+                        break;
+                    case 1 when w.ActiveSelf:
+                        w.Tag = w.Tag == "敌人兵种" ? "玩家兵种" : "敌人兵种";
+                        expected.Remove(w);
+                        if (w.Tag == "敌人兵种") expected.Add(w);
+                        break;
+                    default:
+                        w.SetParent(field, false); // re-parenting a shown widget keeps its place
+                        break;
+                }
+            }
+            Assert.Equal(expected.Count, e.Tags.Count("敌人兵种"));
+            Assert.Equal(expected, e.FindWithTag("敌人兵种"));
+            Assert.Equal(expected.Count, e.FindWithTag("敌人兵种", found));
+            Assert.Equal(expected, found);
+            Assert.Equal(expected, e.Tags.View("敌人兵种").ToList());
+            var view = e.Tags.View("敌人兵种");
+            Assert.Equal(expected, Enumerable.Range(0, view.Count).Select(i => view[i]));
+            Assert.Equal(expected, e.Tags.Span("敌人兵种").ToArray());
+        }
+    }
+
+    [Fact]
+    public void A_widget_that_leaves_the_tag_while_a_view_is_walked_is_skipped()
+    {
+        var e = TestScene.NewEngine();
+        var field = TestScene.Screen(e);
+        var units = Enumerable.Range(0, 6).Select(i =>
+        {
+            var w = new Widget(e, "u" + i) { Tag = "敌人兵种" };
+            w.SetParent(field, false);
+            return w;
+        }).ToList();
+        var seen = new List<string>();
+        foreach (var w in e.Tags.View("敌人兵种"))
+        {
+            seen.Add(w.Name);
+            if (w.Name == "u1") units[2].SetActive(false);    // dies during the walk: skipped
+            if (w.Name == "u3") units[0].SetActive(false);    // already walked
+            if (w.Name == "u4") new Widget(e, "late") { Tag = "敌人兵种" }.SetParent(field, false); // joins: not seen
+        }
+        Assert.Equal(new[] { "u1", "u3", "u4", "u5" }.Prepend("u0"), seen);
+        Assert.Equal(new[] { "u1", "u3", "u4", "u5", "late" }, e.FindWithTag("敌人兵种").Select(w => w.Name));
+        Assert.Empty(e.Tags.View("没有这个标签"));
+        Assert.Equal(0, e.FindWithTag("没有这个标签", new List<Widget> { units[1] }));
+    }
 }

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+using XnaVector = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Desktop;
+
+/// <summary>
+/// Collects textured quads in drawing order and hands them to GL in as few calls as it can: one call per run
+/// of quads from the same texture, up to <see cref="MaxQuads"/> at a time. Plain rectangles and glyphs come
+/// from the glyph atlas (its white corner for rectangles), so a screen of labels and bars is a handful of
+/// calls. Quads are laid out, shaded and blended as the framework's sprite batch does them (same corners,
+/// same texture coordinates, same triangles, same sprite shader), so what is drawn is the same to the pixel.
+/// Nothing is allocated per quad or per frame.
+/// </summary>
+public sealed class QuadBatch : IFontStashRenderer, IDisposable
+{
+    /// <summary>Quads per GL call: 65,536 corners, the most that 16-bit indices can name.</summary>
+    public const int MaxQuads = 16384;
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteEffect _effect;
+    private readonly EffectPass _pass;
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
+    private readonly short[] _indices = new short[MaxQuads * 6];
+    private Texture2D? _texture;
+    private int _quads;
+    private bool _begun;
+
+    public QuadBatch(GraphicsDevice device)
+    {
+        _device = device;
+        _effect = new SpriteEffect(device);
+        _pass = _effect.CurrentTechnique.Passes[0];
+        // Two triangles per quad over its corners top-left, top-right, bottom-left, bottom-right.
+        for (int i = 0; i < MaxQuads; i++)
+        {
+            int v = i * 4;
+            _indices[i * 6 + 0] = (short)v;
+            _indices[i * 6 + 1] = (short)(v + 1);
+            _indices[i * 6 + 2] = (short)(v + 2);
+            _indices[i * 6 + 3] = (short)(v + 1);
+            _indices[i * 6 + 4] = (short)(v + 3);
+            _indices[i * 6 + 5] = (short)(v + 2);
+        }
+    }
+
+    public GraphicsDevice GraphicsDevice => _device;
+
+    /// <summary>GL calls made since <see cref="Begin"/>.</summary>
+    public int Batches { get; private set; }
+
+    /// <summary>Quads drawn since <see cref="Begin"/>.</summary>
+    public int Quads { get; private set; }
+
+    /// <summary>Stopwatch ticks spent inside GL's draw calls since <see cref="Begin"/>. A software GL does the
+    /// geometry work of every triangle there, so this is GL's share of the submission, not ours.</summary>
+    public long DrawCallTicks { get; private set; }
+
+    /// <summary>Sets the device up for premultiplied-alpha quads in window pixels.</summary>
+    public void Begin()
+    {
+        if (_begun) throw new InvalidOperationException("QuadBatch.Begin 之前没有 End");
+        _begun = true;
+        Batches = 0;
+        Quads = 0;
+        DrawCallTicks = 0;
+        _texture = null;
+        _quads = 0;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _effect.TransformMatrix = null;
+        _pass.Apply();
+    }
+
+    /// <summary>Draws what is still waiting.</summary>
+    public void End()
+    {
+        Flush();
+        _begun = false;
+    }
+
+    /// <summary>
+    /// A quad at <paramref name="x"/>, <paramref name="y"/> (its top-left corner, in window pixels) showing
+    /// <paramref name="source"/> of the texture stretched by <paramref name="scaleX"/> and <paramref name="scaleY"/>
+    /// (the quad is the source's size times the scale).
+    /// </summary>
+    public void Draw(Texture2D texture, float x, float y, in XnaRect source, float scaleX, float scaleY, XnaColor color)
+    {
+        if (!ReferenceEquals(texture, _texture) || _quads == MaxQuads)
+        {
+            Flush();
+            _texture = texture;
+        }
+        float w = source.Width * scaleX, h = source.Height * scaleY;
+        float texelW = 1f / texture.Width, texelH = 1f / texture.Height;
+        float u0 = source.X * texelW, v0 = source.Y * texelH;
+        float u1 = (source.X + source.Width) * texelW, v1 = (source.Y + source.Height) * texelH;
+        int i = _quads * 4;
+        ref var tl = ref _vertices[i];
+        tl.Position = new XnaVector3(x, y, 0);
+        tl.Color = color;
+        tl.TextureCoordinate = new XnaVector(u0, v0);
+        ref var tr = ref _vertices[i + 1];
+        tr.Position = new XnaVector3(x + w, y, 0);
+        tr.Color = color;
+        tr.TextureCoordinate = new XnaVector(u1, v0);
+        ref var bl = ref _vertices[i + 2];
+        bl.Position = new XnaVector3(x, y + h, 0);
+        bl.Color = color;
+        bl.TextureCoordinate = new XnaVector(u0, v1);
+        ref var br = ref _vertices[i + 3];
+        br.Position = new XnaVector3(x + w, y + h, 0);
+        br.Color = color;
+        br.TextureCoordinate = new XnaVector(u1, v1);
+        _quads++;
+        Quads++;
+    }
+
+    /// <summary>A glyph from the font system, placed as the sprite batch would place it (no rotation is ever asked for).</summary>
+    void IFontStashRenderer.Draw(Texture2D texture, XnaVector pos, XnaRect? src, XnaColor color, float rotation, XnaVector scale, float depth)
+    {
+        var source = src ?? new XnaRect(0, 0, texture.Width, texture.Height);
+        Draw(texture, pos.X, pos.Y, source, scale.X, scale.Y, color);
+    }
+
+    private void Flush()
+    {
+        if (_quads == 0) return;
+        _device.Textures[0] = _texture;
+        long start = Stopwatch.GetTimestamp();
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+        DrawCallTicks += Stopwatch.GetTimestamp() - start;
+        Batches++;
+        _quads = 0;
+    }
+
+    public void Dispose() => _effect.Dispose();
+}
