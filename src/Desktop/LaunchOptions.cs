@@ -11,8 +11,11 @@ public sealed class UsageException : Exception
 /// <summary>What the command line asks for.</summary>
 public sealed class LaunchOptions
 {
-    /// <summary>The scene opened when none is named: the component gallery until the start screen exists.</summary>
-    public const string DefaultScene = "示例/组件展示";
+    /// <summary>The scene opened when none is named: the game's start screen.</summary>
+    public const string DefaultScene = "开始游戏";
+
+    /// <summary>The component gallery, a scene of every kind of component the window draws.</summary>
+    public const string GalleryScene = "示例/组件展示";
 
     public const string Usage =
         """

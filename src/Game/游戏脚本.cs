@@ -18,5 +18,13 @@ public static class 游戏脚本
         ScriptRegistry.Register<鼠标划过>();
         ScriptRegistry.Register<提示条>();
         ScriptRegistry.Register<提示框>();
+        ScriptRegistry.Register<开始游戏>();
+        ScriptRegistry.Register<新手指引>();
+        ScriptRegistry.Register<翻页按钮>();
+        ScriptRegistry.Register<地图面板>();
+        ScriptRegistry.Register<望远镜面板>();
+        ScriptRegistry.Register<拖动滚动>();
+        ScriptRegistry.Register<设置面板>();
+        ScriptRegistry.Register<Ads>();
     }
 }

@@ -1,17 +1,25 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Platform;
 
 /// <summary>What an advertising network reports about one advert; written to the debug log as JSON.</summary>
 public sealed record AdCallbackInfo(string PlacementId, string NetworkName, string AdId, double Revenue)
 {
-    public string ToJson() => JsonSerializer.Serialize(this);
+    public string ToJson() => JsonSerializer.Serialize(this, AdJson.Options);
+}
+
+internal static class AdJson
+{
+    // Chinese stays readable in the log instead of becoming escapes.
+    public static readonly JsonSerializerOptions Options = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
 }
 
 /// <summary>Why an advert could not be loaded or played.</summary>
 public sealed record AdError(string PlacementId, string Code, string Message)
 {
-    public string ToJson() => JsonSerializer.Serialize(this);
+    public string ToJson() => JsonSerializer.Serialize(this, AdJson.Options);
 }
 
 /// <summary>Receives the answer to <see cref="IRewardedVideoNetwork.GetUserLocation"/>.</summary>

@@ -15,7 +15,7 @@ public sealed class GalleryScreenshotFixture : IDisposable
         {
             _display = new VirtualDisplay();
             var file = Path.Combine(Path.GetTempPath(), $"renzu-gallery-{Guid.NewGuid():N}.png");
-            using var run = new GameRun(_display.Name, "--screenshot", file, "--frames", "5", "--size", $"{Width}x{Height}");
+            using var run = new GameRun(_display.Name, "--scene", GalleryLayout.Scene, "--screenshot", file, "--frames", "5", "--size", $"{Width}x{Height}");
             int code = run.WaitForExit();
             Assert.True(code == 0, $"程序返回 {code}\n{run.StandardError}\n{run.LogText}");
             var shot = Picture.Load(file);

@@ -12,7 +12,7 @@ public sealed class WindowInputTests
     public void A_click_and_a_drag_reach_the_gallery_and_show_in_the_next_screenshot()
     {
         using var display = new VirtualDisplay();
-        using var run = new GameRun(display.Name, "--size", $"{Width}x{Height}");
+        using var run = new GameRun(display.Name, "--scene", GalleryLayout.Scene, "--size", $"{Width}x{Height}");
         run.WaitForLog("窗口就绪");
         var layout = new GalleryLayout(Width, Height);
         string window = XDo(display, "search", "--sync", "--pid", run.ProcessId.ToString()).Split('\n')[0].Trim();

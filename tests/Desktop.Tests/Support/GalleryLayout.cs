@@ -21,7 +21,7 @@ public readonly record struct PixelRect(double Left, double Top, double Width, d
 /// </summary>
 public sealed class GalleryLayout
 {
-    public const string Scene = LaunchOptions.DefaultScene;
+    public const string Scene = LaunchOptions.GalleryScene;
     private static readonly object Gate = new();
     private readonly Dictionary<string, PixelRect> _rects = new();
 
