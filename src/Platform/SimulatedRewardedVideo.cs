@@ -43,6 +43,7 @@ public sealed class SimulatedRewardedVideoNetwork : IRewardedVideoNetwork, IDisp
     private readonly object _gate = new();
     private readonly Dictionary<string, float> _loading = new(StringComparer.Ordinal);
     private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
+    private readonly List<string> _ids = new();
     private readonly CallbackThread? _thread;
     private readonly Widget _driverWidget;
     private string? _appId;
@@ -154,7 +155,9 @@ public sealed class SimulatedRewardedVideoNetwork : IRewardedVideoNetwork, IDisp
         List<(string Id, bool Failed)>? done = null;
         lock (_gate)
         {
-            foreach (var id in _loading.Keys.ToArray())
+            _ids.Clear();
+            _ids.AddRange(_loading.Keys);
+            foreach (var id in _ids)
             {
                 float left = _loading[id] - elapsed;
                 if (left > 0)

@@ -75,8 +75,10 @@ public class 提示框 : 面板
     private void 排列()
     {
         float y = 0;
-        foreach (var bar in t.Children)
+        // By index: a foreach over the child list would allocate an enumerator every frame.
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var bar = t.GetChild(i);
             if (!bar.ActiveSelf) continue;
             bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 1f);
             bar.Pivot = new Vector2(0.5f, 1f);
