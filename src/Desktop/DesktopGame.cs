@@ -12,6 +12,13 @@ namespace Desktop;
 /// The game's window: hosts the engine, feeds it the mouse and the frame clock, and draws its widget tree
 /// letterboxed into the window. Also runs the screenshot and frame-time modes.
 /// </summary>
+/// <remarks>
+/// The game advances in fixed steps of 1/60 s. In the window the steps follow real time: an update waits
+/// until the next step is due, runs every step owed since the last one (up to a bound, after a slow frame)
+/// and then draws once, so the window never draws faster than the game steps. The screenshot and frame-time
+/// modes run exactly one step per drawn frame, as fast as the machine goes, so that what they show does not
+/// depend on its speed.
+/// </remarks>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
     public const string Title = "人族防线";
@@ -19,10 +26,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // The first frames can reach the screen before the window system has given the window its full size,
     // leaving part of the back buffer unwritten; a screenshot waits until a few frames have been presented.
     private const int FramesBeforeScreenshot = 3;
+    /// <summary>Length of one game frame.</summary>
+    public const double FrameStep = 1.0 / 60.0;
+    /// <summary>Most game frames run together after a slow one; beyond that the game slows down.</summary>
+    public const int MaxCatchUpSteps = 5;
+    /// <summary>The smallest window: the smallest texts of the layouts (32 to 34 units) stay about 12 pixels high.</summary>
+    public static readonly (int Width, int Height) MinimumWindowSize = (400, 800);
 
     private readonly LaunchOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly string _dataDirectory;
+    private readonly IReadOnlyList<FontLibrary.Source> _fontSources;
+    private readonly FixedStepClock _clock = new(FrameStep, MaxCatchUpSteps);
+    private readonly bool _paced;
+    private readonly (int Width, int Height) _minimumSize;
+    private long _lastUpdate;
+    private long _runStart;
+    private volatile bool _closeRequested;
+    private WindowNotice? _notice;
     private Engine _engine = null!;
     private MonoGameAudio _audio = null!;
     private FontLibrary? _fonts;
@@ -42,19 +63,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>What the process should return once the window closes.</summary>
     public int ExitCode { get; private set; }
 
-    public DesktopGame(LaunchOptions options, string dataDirectory)
+    /// <param name="fonts">The checked fonts (<see cref="FontLibrary.ReadFolder"/>).</param>
+    /// <exception cref="NoDisplayException">The video system found no screen to open the window on.</exception>
+    public DesktopGame(LaunchOptions options, string dataDirectory, IReadOnlyList<FontLibrary.Source> fonts)
     {
+        // The video system has started by now (the base constructor did it): a fall-back to a window nobody
+        // sees is refused before anything is loaded.
+        if (DisplayCheck.AfterVideoStart(SdlInput.CurrentVideoDriver(), Environment.GetEnvironmentVariable) is { } noDisplay)
+            throw new NoDisplayException(noDisplay);
         _options = options;
         _dataDirectory = dataDirectory;
+        _fontSources = fonts;
+        _paced = options.ScreenshotPath == null && !options.Bench;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferMultiSampling = false,
             SynchronizeWithVerticalRetrace = !options.Bench,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        var (w, h) = options.WindowSize ?? DefaultWindowSize();
+        var fitted = DefaultWindowSize();
+        // On a display too small for the usual minimum, the window that fits it is the smallest allowed.
+        _minimumSize = (Math.Min(MinimumWindowSize.Width, fitted.Item1), Math.Min(MinimumWindowSize.Height, fitted.Item2));
+        var (w, h) = options.WindowSize ?? fitted;
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
+        // The steps are paced here (see the remarks), not by the graphics library's own fixed step.
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = Title;
@@ -76,18 +109,36 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         return (Math.Max(w, 160), Math.Max(h, 320));
     }
 
+    /// <summary>Asks the window to close at its next update; safe to call from any thread (a signal handler).</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>How the run went, for the log: game frames, drawn frames, real time and frames dropped after stalls.</summary>
+    public string RunSummary
+    {
+        get
+        {
+            double seconds = _runStart == 0 ? 0 : Stopwatch.GetElapsedTime(_runStart).TotalSeconds;
+            var inv = CultureInfo.InvariantCulture;
+            return $"运行 {_ticks} 步，绘制 {_framesDrawn} 帧，用时 {seconds.ToString("0.000", inv)} 秒，跳过 {_clock.DroppedSteps} 步";
+        }
+    }
+
     private void Resized()
     {
         if (_resizing) return;
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        // Without a window manager to honour the minimum, a smaller size is put back here.
+        int width = Math.Max(bounds.Width, _minimumSize.Width), height = Math.Max(bounds.Height, _minimumSize.Height);
+        if (width == _graphics.PreferredBackBufferWidth && height == _graphics.PreferredBackBufferHeight
+            && width == bounds.Width && height == bounds.Height) return;
         _resizing = true;
         try
         {
-            _graphics.PreferredBackBufferWidth = bounds.Width;
-            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
+            if (width != bounds.Width || height != bounds.Height) Log.Info($"窗口不能小于 {_minimumSize.Width}x{_minimumSize.Height}，已恢复为 {width}x{height}");
         }
         finally
         {
@@ -99,6 +150,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _audio = MonoGameAudio.Open();
         _engine = NewEngine();
+        _notice = new WindowNotice(_dataDirectory);
+        SdlInput.SetWindowMinimumSize(Window.Handle, _minimumSize.Width, _minimumSize.Height);
         base.Initialize();
     }
 
@@ -115,10 +168,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        var fontFolder = Path.Combine(_engine.Resources.Root, "fonts");
         try
         {
-            _fonts = new FontLibrary(GraphicsDevice, fontFolder);
+            _fonts = new FontLibrary(GraphicsDevice, _fontSources);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
@@ -153,7 +205,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _fatal = true;
         ExitCode = 1;
-        string detail = ex is AggregateException { InnerExceptions.Count: 1 } agg ? agg.InnerExceptions[0].Message : ex.Message;
+        // The player reads the fault in Chinese; the system's own text (and the stack) is in the log.
+        string detail = ex is AggregateException agg
+            ? string.Join("\n", agg.InnerExceptions.Take(4).Select(e => ErrorText.Describe(e))) + (agg.InnerExceptions.Count > 4 ? $"\n… 共 {agg.InnerExceptions.Count} 个错误" : "")
+            : ErrorText.Describe(ex);
         Log.Error($"{title}: {ex}");
         Console.Error.WriteLine($"{title}: {detail}");
         if (!showInWindow || _fonts == null)
@@ -168,13 +223,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         screen.SizeDelta = Vector2.Zero;
         screen.AddComponent(new Image { Color = new Platform.Color(0.16f, 0.05f, 0.06f) });
         AddLabel(screen, "游戏无法启动", 84, new Platform.Color(1f, 0.45f, 0.42f), 1700, 160);
-        AddLabel(screen, title, 48, Platform.Color.White, 1480, 200);
-        AddLabel(screen, detail, 38, new Platform.Color(0.9f, 0.86f, 0.86f), 1000, 700, HorizontalAlign.Left);
+        AddLabel(screen, title, 48, Platform.Color.White, 1500, 160);
+        // The detail sits right under the title, centred like it, line after line.
+        AddLabel(screen, detail, 38, new Platform.Color(0.9f, 0.86f, 0.86f), 1090, 700);
         AddLabel(screen, "详细信息已写入 " + Path.Combine(_dataDirectory, "log.txt") + "\n点击窗口或关闭窗口退出", 32, new Platform.Color(0.7f, 0.66f, 0.66f), 300, 200);
         _engine.Tick(0);
     }
 
-    private static void AddLabel(Widget parent, string value, float size, Platform.Color color, float centerY, float height, HorizontalAlign align = HorizontalAlign.Center)
+    private static void AddLabel(Widget parent, string value, float size, Platform.Color color, float centerY, float height)
     {
         var w = new Widget(parent.Engine, "文字");
         w.SetParent(parent, keepWorld: false);
@@ -182,12 +238,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         w.SizeDelta = new Vector2(960, height);
         w.AnchoredPosition = new Vector2(540, centerY);
         // Messages from the program are plain text: a stray "<color=" in them is not markup.
-        w.AddComponent(new Text { Value = value.Replace("<color=", "< color="), FontSize = size, Color = color, HorizontalAlign = align, VerticalAlign = VerticalAlign.Top });
+        w.AddComponent(new Text { Value = value.Replace("<color=", "< color="), FontSize = size, Color = color, HorizontalAlign = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Top });
     }
 
     protected override void Update(GameTime gameTime)
     {
+        if (_closeRequested)
+        {
+            Exit();
+            return;
+        }
+        int steps = _paced ? WaitForSteps() : 1;
         long now = Stopwatch.GetTimestamp();
+        if (_runStart == 0) _runStart = now;
         if (_lastFrameStart != 0 && _options.Bench && _framesDrawn > BenchWarmupFrames)
             _frameTimes.Add(Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalMilliseconds);
         _lastFrameStart = now;
@@ -214,27 +277,52 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 case SdlInput.Kind.Press: _engine.Input.Press(p); break;
                 case SdlInput.Kind.Move: _engine.Input.Move(p); break;
                 case SdlInput.Kind.Release: _engine.Input.Release(p); break;
+                case SdlInput.Kind.Leave: _engine.Input.Leave(); break;
             }
         });
 
-        // Screenshots and the bench run on a fixed clock so that what they show does not depend on the machine.
-        float dt = _options.ScreenshotPath != null || _options.Bench
-            ? 1f / 60f
-            : (float)Math.Clamp(gameTime.ElapsedGameTime.TotalSeconds, 0, 0.1);
-        _bench?.Step();
-        bool shotDue = _options.ScreenshotPath != null && _ticks >= _options.FrameCount;
-        if (!_fatal && !shotDue)
+        const float dt = (float)FrameStep;
+        for (int i = 0; i < steps; i++)
         {
-            _engine.Tick(dt);
-            _ticks++;
+            _bench?.Step();
+            _notice?.Update(dt);
+            bool shotDue = _options.ScreenshotPath != null && _ticks >= _options.FrameCount;
+            if (!_fatal && !shotDue)
+            {
+                _engine.Tick(dt);
+                _ticks++;
+            }
         }
         base.Update(gameTime);
+    }
+
+    /// <summary>Sleeps until the next game frame is due and returns how many are due (at least one).</summary>
+    private int WaitForSteps()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_lastUpdate == 0)
+        {
+            _lastUpdate = now;
+            return _clock.Advance(FrameStep);
+        }
+        while (true)
+        {
+            int due = _clock.Advance(Stopwatch.GetElapsedTime(_lastUpdate, now).TotalSeconds);
+            _lastUpdate = now;
+            if (due > 0) return due;
+            double wait = _clock.UntilNextStep;
+            // Sleep for all but the last millisecond or so, which the scheduler cannot be trusted with.
+            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+            else Thread.Yield();
+            now = Stopwatch.GetTimestamp();
+        }
     }
 
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(SceneRenderer.BarColor);
         _renderer?.Draw(_engine, _box);
+        if (_notice is { Visible: true }) _renderer?.Draw(_notice.Engine, _box);
         _framesDrawn++;
         if (_options.Bench && _framesDrawn > BenchWarmupFrames)
             _workTimes.Add(Stopwatch.GetElapsedTime(_workStart).TotalMilliseconds);
@@ -243,14 +331,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         if (_options.ScreenshotPath is { } shot && (_ticks >= _options.FrameCount || _fatal) && _framesDrawn >= FramesBeforeScreenshot)
         {
-            SaveScreenshot(shot);
+            if (TrySaveScreenshot(shot) is { } failure)
+            {
+                Console.Error.WriteLine($"错误: 截图无法保存: {failure}");
+                ExitCode = 1;
+            }
             Exit();
         }
         else if (_screenshotAsked)
         {
             _screenshotAsked = false;
             var folder = Path.Combine(_dataDirectory, "截图");
-            SaveScreenshot(Path.Combine(folder, DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
+            // A screenshot that cannot be written must never cost the player the game: say so and go on.
+            if (TrySaveScreenshot(Path.Combine(folder, DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png")) is { } failure)
+                _notice?.Show("截图没有保存: " + failure);
         }
         else if (_options.Bench && _frameTimes.Count >= _options.FrameCount)
         {
@@ -260,20 +354,49 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>Writes the window as a PNG; returns null when saved, else what went wrong (in Chinese; the detail is logged).</summary>
+    private string? TrySaveScreenshot(string path)
     {
-        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        var pixels = new XnaColor[w * h];
-        GraphicsDevice.GetBackBufferData(pixels);
-        // Blending leaves alpha below one in the back buffer; the picture on screen is opaque.
-        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-        using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
-        texture.SetData(pixels);
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        using (var file = File.Create(full)) texture.SaveAsPng(file, w, h);
-        Log.Info($"截图已保存 {full}");
-        Console.WriteLine($"截图已保存 {full} ({w}x{h}, 运行 {_ticks} 帧)");
+        string full = path, stage = path;
+        bool created = false;
+        try
+        {
+            full = Path.GetFullPath(path);
+            int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+            var pixels = new XnaColor[w * h];
+            GraphicsDevice.GetBackBufferData(pixels);
+            // Blending leaves alpha below one in the back buffer; the picture on screen is opaque.
+            for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+            using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+            texture.SetData(pixels);
+            stage = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(stage);
+            stage = full;
+            using (var file = File.Create(full))
+            {
+                created = true;
+                texture.SaveAsPng(file, w, h);
+            }
+            Log.Info($"截图已保存 {full}");
+            Console.WriteLine($"截图已保存 {full} ({w}x{h}, 运行 {_ticks} 帧)");
+            return null;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"截图无法保存到 {full}: {ex}");
+            if (created)
+            {
+                // A half-written picture (a full disk) is worth nothing; remove it if that is possible.
+                try
+                {
+                    File.Delete(full);
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+            return ErrorText.Describe(ex, stage);
+        }
     }
 
     private void ReportBench()

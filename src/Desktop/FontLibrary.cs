@@ -1,6 +1,7 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Platform;
 
 namespace Desktop;
 
@@ -20,14 +21,50 @@ public sealed class FontLibrary : IDisposable
     private readonly FontSystem _fonts;
     private readonly Dictionary<int, Sized> _sizes = new();
 
-    public FontLibrary(GraphicsDevice device, string fontFolder)
-    {
-        var files = Directory.Exists(fontFolder)
-            ? Directory.GetFiles(fontFolder, "*.ttf").OrderBy(f => Path.GetFileName(f) == PrimaryFont ? 0 : 1)
-                .ThenBy(f => f, StringComparer.Ordinal).ToList()
-            : new List<string>();
-        if (files.Count == 0) throw new FileNotFoundException($"字体文件夹 \"{fontFolder}\" 里没有 .ttf 字体");
+    /// <summary>A font file's path and contents, checked.</summary>
+    public sealed record Source(string Path, byte[] Bytes);
 
+    /// <summary>
+    /// Reads and checks every .ttf of the folder, the primary face first. A missing folder, a folder without
+    /// fonts, an unreadable file and a damaged one are all refused the same way, with the file named.
+    /// </summary>
+    public static IReadOnlyList<Source> ReadFolder(string fontFolder)
+    {
+        List<string> files;
+        try
+        {
+            files = Directory.Exists(fontFolder)
+                ? Directory.GetFiles(fontFolder, "*.ttf").OrderBy(f => Path.GetFileName(f) == PrimaryFont ? 0 : 1)
+                    .ThenBy(f => f, StringComparer.Ordinal).ToList()
+                : new List<string>();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new FontFileException($"字体文件夹无法读取: {ErrorText.Describe(ex, fontFolder)}", ex);
+        }
+        if (files.Count == 0) throw new FontFileException($"字体文件夹 \"{fontFolder}\" 里没有 .ttf 字体");
+        var sources = new List<Source>(files.Count);
+        foreach (var file in files)
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new FontFileException($"字体文件无法读取: {ErrorText.Describe(ex, file)}", ex);
+            }
+            FontFile.Check(bytes, file);
+            sources.Add(new Source(file, bytes));
+        }
+        return sources;
+    }
+
+    /// <param name="fonts">Checked fonts from <see cref="ReadFolder"/>, the primary face first.</param>
+    public FontLibrary(GraphicsDevice device, IReadOnlyList<Source> fonts)
+    {
+        if (fonts.Count == 0) throw new ArgumentException("没有字体", nameof(fonts));
         Atlas = new Texture2D(device, AtlasSize, AtlasSize, false, SurfaceFormat.Color);
         var white = new Microsoft.Xna.Framework.Color[WhiteBlock * WhiteBlock];
         Array.Fill(white, Microsoft.Xna.Framework.Color.White);
@@ -44,11 +81,10 @@ public sealed class FontLibrary : IDisposable
         });
         // Measured advances must match drawn ones, and wrapping measures character by character.
         _fonts.UseKernings = false;
-        for (int i = 0; i < files.Count; i++)
+        for (int i = 0; i < fonts.Count; i++)
         {
-            var bytes = File.ReadAllBytes(files[i]);
-            if (i == 0) _emToRasterSize = AscentToDescentPerEm(bytes) ?? 1f;
-            _fonts.AddFont(bytes);
+            if (i == 0) _emToRasterSize = AscentToDescentPerEm(fonts[i].Bytes) ?? 1f;
+            _fonts.AddFont(fonts[i].Bytes);
         }
     }
 

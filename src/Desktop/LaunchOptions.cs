@@ -25,7 +25,7 @@ public sealed class LaunchOptions
           --frames N          截图或测速前运行的帧数 (默认 30)
           --data-dir DIR      玩家数据文件夹 (存档、设置、log.txt)
           --seed N            随机数种子
-          --size WxH          窗口大小 (像素)，默认为屏幕高度的九成、宽为高的一半
+          --size WxH          窗口大小 (像素，至少 400x800)，默认为屏幕高度的九成、宽为高的一半
           --bench             帧时间测试: 500 个文字和 1000 个进度条，打印中位数和 95 分位
           --log               调试日志同时写到标准错误 (总会写到数据文件夹的 log.txt)
           --help              显示本说明
@@ -138,12 +138,16 @@ public sealed class LaunchOptions
 
     private static (int, int) Size(string v)
     {
+        var (minW, minH) = DesktopGame.MinimumWindowSize;
         var parts = v.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
-            return (w, h);
-        throw new UsageException($"选项 --size 的值 \"{v}\" 应写成 宽x高，例如 540x1080 (64 到 16384 像素)");
+            && w <= 16384 && h <= 16384)
+        {
+            if (w >= minW && h >= minH) return (w, h);
+            throw new UsageException($"选项 --size 的值 \"{v}\" 太小: 宽x高至少要 {minW}x{minH} 像素，文字才看得清");
+        }
+        throw new UsageException($"选项 --size 的值 \"{v}\" 应写成 宽x高，例如 540x1080 (最小 {minW}x{minH}，最大 16384 像素)");
     }
 }

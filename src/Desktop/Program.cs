@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Game;
 using Platform;
 
@@ -24,40 +25,84 @@ public static class Program
             return 0;
         }
 
-        string dataDirectory;
+        string dataDirectory, logFile = "log.txt";
         try
         {
-            dataDirectory = DataFolder.Resolve(options.DataDirectory);
-            Log.OpenFile(Path.Combine(dataDirectory, "log.txt"));
+            logFile = dataDirectory = DataFolder.Locate(options.DataDirectory);
+            DataFolder.Resolve(dataDirectory);
+            logFile = Path.Combine(dataDirectory, "log.txt");
+            Log.OpenFile(logFile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"错误: 数据文件夹无法使用: {ex.Message}");
+            // There is no log file to keep the system's own text in; --log asks for it on standard error.
+            Console.Error.WriteLine($"错误: 数据文件夹无法使用: {ErrorText.Describe(ex, logFile)}");
+            if (options.LogToStandardError) Console.Error.WriteLine(ex.ToString());
             return 1;
         }
         Log.EchoToStandardError = options.LogToStandardError;
         Log.Info($"启动 {DesktopGame.Title}，参数: {string.Join(' ', args)}");
         if (options.Seed is int seed) GameRandom.Seed(seed);
 
-        游戏脚本.注册全部();
-        DesktopScripts.RegisterAll();
-
         try
         {
-            using var game = new DesktopGame(options, dataDirectory);
-            game.Run();
-            Log.Info($"退出，返回 {game.ExitCode}");
-            return game.ExitCode;
+            // Fonts are checked before anything native sees them, and before a window opens.
+            IReadOnlyList<FontLibrary.Source> fonts;
+            try
+            {
+                fonts = FontLibrary.ReadFolder(Path.Combine(ResourceStore.FindDefaultRoot(), "fonts"));
+            }
+            catch (FontFileException ex)
+            {
+                Log.Error($"字体无法读取: {ex}");
+                Console.Error.WriteLine($"字体无法读取: {ex.Message}");
+                return 1;
+            }
+            if (DisplayCheck.BeforeWindow(Environment.GetEnvironmentVariable) is { } noDisplay) return NoDisplay(noDisplay, args);
+
+            游戏脚本.注册全部();
+            DesktopScripts.RegisterAll();
+
+            DesktopGame game;
+            try
+            {
+                game = new DesktopGame(options, dataDirectory, fonts);
+            }
+            catch (NoDisplayException ex)
+            {
+                return NoDisplay(ex.Message, args);
+            }
+            using (game)
+            {
+                // Ctrl+C in the terminal, or a stop asked by the system, closes the window the normal way.
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.RequestClose(); });
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; game.RequestClose(); });
+                game.Run();
+                Log.Info($"退出，返回 {game.ExitCode}；{game.RunSummary}");
+                return game.ExitCode;
+            }
         }
         catch (Exception ex)
         {
             Log.Error($"窗口无法运行: {ex}");
-            Console.Error.WriteLine($"错误: 窗口无法运行: {ex.Message}");
+            string reason = ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
+                ? "找不到可用的图形设备 (需要支持 OpenGL 的显卡驱动；虚拟显示需要 libgl1-mesa-dri)"
+                : ErrorText.Describe(ex);
+            Console.Error.WriteLine($"错误: 窗口无法运行: {reason}");
+            Console.Error.WriteLine($"详细信息已写入 {Log.FilePath}");
             return 1;
         }
         finally
         {
             Log.CloseFile();
         }
+    }
+
+    private static int NoDisplay(string problem, string[] args)
+    {
+        Log.Error(problem);
+        Console.Error.WriteLine($"错误: {problem}。");
+        Console.Error.WriteLine(DisplayCheck.Advice(args));
+        return 1;
     }
 }

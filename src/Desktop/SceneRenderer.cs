@@ -10,7 +10,8 @@ namespace Desktop;
 /// <summary>
 /// Draws the engine's widget tree into the window: top-level widgets in order, each widget before its
 /// children, hidden widgets and disabled components skipped. Opacity groups multiply down the tree and a
-/// button that cannot be pressed is drawn dimmed with everything on it. Rectangles come from the white
+/// button that cannot be pressed is drawn dimmed with everything on it; a tinted button is drawn lighter
+/// while hovered and darker while pressed, with everything on it. Rectangles come from the white
 /// corner of the glyph atlas, so a screen of bars and labels needs no texture switch.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -41,7 +42,7 @@ public sealed class SceneRenderer : IDisposable
         _box = box;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var root in _engine.Roots.ToArray())
-            if (root.ActiveInHierarchy && !root.IsDestroyed) DrawWidget(root, 1f, false);
+            if (root.ActiveInHierarchy && !root.IsDestroyed) DrawWidget(root, 1f, 1f);
         DrawBars();
         _batch.End();
     }
@@ -65,7 +66,8 @@ public sealed class SceneRenderer : IDisposable
             new XnaVector(width / src.Width, height / src.Height), SpriteEffects.None, 0f);
     }
 
-    private void DrawWidget(Widget w, float alpha, bool dimmed)
+    /// <param name="shade">Brightness of the subtree: below 1 under a dimmed or pressed button, above under a hovered one.</param>
+    private void DrawWidget(Widget w, float alpha, float shade)
     {
         var components = w.Components;
         for (int i = 0; i < components.Count; i++)
@@ -73,32 +75,31 @@ public sealed class SceneRenderer : IDisposable
             var c = components[i];
             if (!c.Enabled) continue;
             if (c is OpacityGroup g) alpha *= g.Alpha;
-            else if (c is Button b && !b.CanBePressed) dimmed = true;
+            else if (c is Button b) shade = b.CanBePressed ? shade * b.Shade : MathF.Min(shade, DimmedShade);
         }
         if (alpha <= 0.002f) return;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (!c.Enabled) continue;
-            if (c is Image img) DrawImage(w, img, alpha, dimmed);
-            else if (c is Text txt) DrawText(w, txt, alpha, dimmed);
+            if (c is Image img) DrawImage(w, img, alpha, shade);
+            else if (c is Text txt) DrawText(w, txt, alpha, shade);
         }
         var children = w.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) DrawWidget(children[i], alpha, dimmed);
+            if (children[i].ActiveSelf) DrawWidget(children[i], alpha, shade);
     }
 
-    /// <summary>A colour for the premultiplied blend: channels times alpha, dimmed when asked.</summary>
-    private static XnaColor Premultiplied(Platform.Color c, float alpha, bool dimmed)
+    /// <summary>A colour for the premultiplied blend: channels times the shade (kept within 0..1) and alpha.</summary>
+    private static XnaColor Premultiplied(Platform.Color c, float alpha, float shade)
     {
         float a = Math.Clamp(c.A * alpha, 0f, 1f);
-        float shade = dimmed ? DimmedShade : 1f;
-        return new XnaColor(c.R * shade * a, c.G * shade * a, c.B * shade * a, a);
+        return new XnaColor(MathF.Min(c.R * shade, 1f) * a, MathF.Min(c.G * shade, 1f) * a, MathF.Min(c.B * shade, 1f) * a, a);
     }
 
-    private void DrawImage(Widget w, Image img, float alpha, bool dimmed)
+    private void DrawImage(Widget w, Image img, float alpha, float shade)
     {
-        var color = Premultiplied(img.Color, alpha, dimmed);
+        var color = Premultiplied(img.Color, alpha, shade);
         if (color.A == 0 || img.FillAmount <= 0) return;
         var (x, y, width, height) = _box.ToPixels(w.WorldRect);
         // Snap the edges to whole pixels so neighbouring rectangles meet without seams or blur.
@@ -140,7 +141,7 @@ public sealed class SceneRenderer : IDisposable
         return tex;
     }
 
-    private void DrawText(Widget w, Text text, float alpha, bool dimmed)
+    private void DrawText(Widget w, Text text, float alpha, float shade)
     {
         if (text.Value.Length == 0) return;
         var baseColor = text.Color;
@@ -172,7 +173,7 @@ public sealed class SceneRenderer : IDisposable
             float lineY = MathF.Round(top + i * lineHeight + glyphOffset);
             foreach (var seg in line.Segments)
             {
-                var color = Premultiplied(seg.Color ?? baseColor, alpha * (seg.Color.HasValue ? baseColor.A : 1f), dimmed);
+                var color = Premultiplied(seg.Color ?? baseColor, alpha * (seg.Color.HasValue ? baseColor.A : 1f), shade);
                 font.Font.DrawText(_batch, seg.Text, new XnaVector(MathF.Round(lineX + seg.X), lineY), color);
             }
         }

@@ -6,20 +6,22 @@ using System.Runtime.InteropServices;
 namespace Desktop;
 
 /// <summary>
-/// Mouse presses, moves and releases (and the screenshot key) taken from SDL's own event stream, so that a
-/// click made of a press and a release inside one frame, and every point of a drag, arrive in order. Polled
-/// mouse state would lose the first and can lag on the second. SDL may call the watch from another thread,
-/// so events are queued and handed over on the main thread by <see cref="Drain"/>.
+/// Mouse presses, moves and releases, the pointer leaving the window, and the screenshot key, taken from
+/// SDL's own event stream, so that a click made of a press and a release inside one frame, and every point
+/// of a drag, arrive in order. Polled mouse state would lose the first and can lag on the second. SDL may
+/// call the watch from another thread, so events are queued and handed over on the main thread by
+/// <see cref="Drain"/>. Also the few other SDL calls the window needs (its video driver, its minimum size).
 /// </summary>
 public static unsafe class SdlInput
 {
-    public enum Kind { Press, Move, Release, ScreenshotKey }
+    public enum Kind { Press, Move, Release, Leave, ScreenshotKey }
 
     public readonly record struct Event(Kind Kind, int X, int Y);
 
-    private const uint KeyDown = 0x300, MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint WindowEvent = 0x200, KeyDown = 0x300, MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
     private const int ScancodeF12 = 69;
+    private const byte WindowLeave = 11;
 
     private static readonly ConcurrentQueue<Event> Queue = new();
     private static bool _installed;
@@ -29,6 +31,18 @@ public static unsafe class SdlInput
 
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_DelEventWatch(delegate* unmanaged[Cdecl]<nint, nint, int> filter, nint userdata);
+
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern nint SDL_GetCurrentVideoDriver();
+
+    /// <summary>The video driver SDL started with ("x11", "wayland", "offscreen", ...), or null before it has.</summary>
+    public static string? CurrentVideoDriver() => Marshal.PtrToStringUTF8(SDL_GetCurrentVideoDriver());
+
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_SetWindowMinimumSize(nint window, int width, int height);
+
+    /// <summary>Keeps the window system from making the window smaller than this.</summary>
+    public static void SetWindowMinimumSize(nint window, int width, int height) => SDL_SetWindowMinimumSize(window, width, height);
 
     static SdlInput() => NativeLibrary.SetDllImportResolver(typeof(SdlInput).Assembly, Resolve);
 
@@ -85,11 +99,14 @@ public static unsafe class SdlInput
     {
         // SDL_MouseMotionEvent and SDL_MouseButtonEvent both keep x and y at bytes 20 and 24;
         // the button event keeps its button at byte 16, the key event its repeat flag at byte 13 and
-        // its scancode at byte 16.
+        // its scancode at byte 16, the window event its kind at byte 12.
         byte* p = (byte*)ev;
         uint type = *(uint*)p;
         switch (type)
         {
+            case WindowEvent when p[12] == WindowLeave:
+                Queue.Enqueue(new Event(Kind.Leave, 0, 0));
+                break;
             case KeyDown when p[13] == 0 && *(int*)(p + 16) == ScancodeF12:
                 Queue.Enqueue(new Event(Kind.ScreenshotKey, 0, 0));
                 break;

@@ -6,7 +6,8 @@ namespace Platform;
 
 /// <summary>
 /// Base of script components. Steps, in the order the engine calls them:
-/// <see cref="Awake"/> once, when the widget is first shown (at creation for a widget created shown);
+/// <see cref="Awake"/> once, when the widget is first shown (at creation for a widget created shown, or
+/// at creation whatever the widget's state for a script that sets <see cref="AwakesWhileHidden"/>);
 /// <see cref="OnEnable"/> each time the script becomes active and enabled;
 /// <see cref="Start"/> once, before the script's first frame;
 /// <see cref="Update"/> every frame while active and enabled;
@@ -32,6 +33,13 @@ public abstract class Behaviour : Component
     internal bool WantsUpdate => UpdateOverridden.GetOrAdd(GetType(), static t =>
         t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!
             .DeclaringType != typeof(Behaviour));
+
+    /// <summary>
+    /// When true, the creation step runs as soon as the script is created (once the whole template copy
+    /// exists), even inside a hidden widget; its enable and start steps still wait until it is first shown.
+    /// Off by default: most scripts wake when first shown.
+    /// </summary>
+    protected internal virtual bool AwakesWhileHidden => false;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

@@ -1,12 +1,57 @@
 namespace Platform;
 
-/// <summary>Raises <see cref="Pressed"/> when its widget (or a child without a handler of its own) is tapped.</summary>
+/// <summary>What a button looks like it is doing now.</summary>
+public enum ButtonState
+{
+    Normal,
+    /// <summary>The pointer is over it (and not pressing anything).</summary>
+    Hovered,
+    /// <summary>The pointer pressed it and is still over it: releasing now presses the button.</summary>
+    Pressed,
+    /// <summary>It cannot be pressed (see <see cref="Button.CanBePressed"/>).</summary>
+    Disabled,
+}
+
+/// <summary>
+/// Calls its listeners when its widget (or a child without a handler of its own) is tapped. While the
+/// pointer is over it or presses it, the window draws it (and everything on it) lighter or darker, unless
+/// <see cref="Tinted"/> is turned off; a button that cannot be pressed is drawn dimmed.
+/// </summary>
 public sealed class Button : Component
 {
     private readonly List<Action> _listeners = new();
 
     /// <summary>A button that is not interactable ignores presses (it is drawn dimmed by the window).</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether hovering and pressing change how the button is drawn. On by default.</summary>
+    public bool Tinted { get; set; } = true;
+
+    /// <summary>Brightness the button is drawn with while hovered (1 is unchanged).</summary>
+    public float HoverShade { get; set; } = 1.18f;
+
+    /// <summary>Brightness the button is drawn with while pressed.</summary>
+    public float PressedShade { get; set; } = 0.72f;
+
+    /// <summary>The state shown now, from the pointer's place and press.</summary>
+    public ButtonState State
+    {
+        get
+        {
+            if (!CanBePressed) return ButtonState.Disabled;
+            var input = Engine.Input;
+            if (input.PressTarget == Widget) return input.HoverTarget == Widget ? ButtonState.Pressed : ButtonState.Normal;
+            return !input.IsPressed && input.HoverTarget == Widget ? ButtonState.Hovered : ButtonState.Normal;
+        }
+    }
+
+    /// <summary>The brightness to draw the button with now: 1 unless tinted and hovered or pressed.</summary>
+    public float Shade => !Tinted ? 1f : State switch
+    {
+        ButtonState.Hovered => HoverShade,
+        ButtonState.Pressed => PressedShade,
+        _ => 1f,
+    };
 
     public void AddListener(Action a) => _listeners.Add(a);
 

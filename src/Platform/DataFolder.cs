@@ -10,7 +10,16 @@ public static class DataFolder
     public const string EnvironmentVariable = "RENZU_DATA_DIR";
     public const string FolderName = "renzu-fangxian";
 
+    /// <summary>Finds the folder (creating it when missing) and returns its full path.</summary>
     public static string Resolve(string? explicitFolder)
+    {
+        var dir = Locate(explicitFolder);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>The full path of the folder that <see cref="Resolve"/> uses, without touching the disk.</summary>
+    public static string Locate(string? explicitFolder)
     {
         string dir;
         if (!string.IsNullOrWhiteSpace(explicitFolder)) dir = explicitFolder;
@@ -24,8 +33,6 @@ public static class DataFolder
             if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             dir = Path.Combine(baseDir, FolderName);
         }
-        dir = Path.GetFullPath(dir);
-        Directory.CreateDirectory(dir);
-        return dir;
+        return Path.GetFullPath(dir);
     }
 }

@@ -37,7 +37,7 @@ internal sealed class Lifecycle
         if (b.IsRemoved || _buildDepth > 0 && !b.Awoken && _deferred.Contains(b)) return;
         if (!b.Awoken)
         {
-            if (!b.Widget.ActiveInHierarchy) return;
+            if (!b.Widget.ActiveInHierarchy && !b.AwakesWhileHidden) return;
             b.Awoken = true;
             Invoke(b, static x => x.CallAwake());
             if (b.IsRemoved) return;

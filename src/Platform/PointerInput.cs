@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Platform;
 
-public enum PointerAction { Press, Move, Release }
+public enum PointerAction { Press, Move, Release, Leave }
 
 /// <summary>
 /// Turns raw pointer presses, moves and releases (in reference units) into taps, button presses, drags and
@@ -23,6 +23,7 @@ public sealed class PointerInput
     private Vector2 _lastPosition;
     private Widget? _tapOwner;
     private Widget? _dragOwner;
+    private Widget? _hoverTarget;
 
     internal PointerInput(Engine engine) => _engine = engine;
 
@@ -33,11 +34,20 @@ public sealed class PointerInput
 
     public bool IsDragging => _dragging;
 
+    /// <summary>The widget a tap at the pointer's place would go to (the nearest with a button or tap handler), or null.</summary>
+    public Widget? HoverTarget => _hoverTarget is { IsDestroyed: false, ActiveInHierarchy: true } w ? w : null;
+
+    /// <summary>The widget the pointer pressed and would tap if released over it now; null when not pressed or dragging.</summary>
+    public Widget? PressTarget => _pressed && !_dragging && _tapOwner is { IsDestroyed: false, ActiveInHierarchy: true } w ? w : null;
+
     public void Enqueue(PointerAction action, Vector2 position) => _queue.Enqueue((action, position));
 
     public void Press(Vector2 p) => Enqueue(PointerAction.Press, p);
     public void Move(Vector2 p) => Enqueue(PointerAction.Move, p);
     public void Release(Vector2 p) => Enqueue(PointerAction.Release, p);
+
+    /// <summary>The pointer has left the screen (the window): nothing is under it any more. Ignored while pressed.</summary>
+    public void Leave() => Enqueue(PointerAction.Leave, _lastPosition);
 
     internal void ProcessQueue()
     {
@@ -51,6 +61,10 @@ public sealed class PointerInput
                     case PointerAction.Press: OnPress(pos); break;
                     case PointerAction.Move: OnMove(pos); break;
                     case PointerAction.Release: OnRelease(pos); break;
+                    case PointerAction.Leave:
+                        // A drag outside the window goes on; the release back inside ends it.
+                        if (!_pressed) UpdateHover(_lastPosition, null);
+                        break;
                 }
             }
             catch (Exception ex)
@@ -159,6 +173,7 @@ public sealed class PointerInput
                 foreach (var h in Handlers<IPointerEnterHandler>(now)) h.OnPointerEnter(e);
         _hoverChain.Clear();
         _hoverChain.AddRange(chain);
+        _hoverTarget = FindOwner(hit, IsTapHandler);
     }
 
     private static bool IsTapHandler(Component c) => c is Button or ITapHandler;

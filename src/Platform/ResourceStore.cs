@@ -36,6 +36,15 @@ public sealed class ResourceNotFoundException : Exception
     public string ResourcePath { get; }
 }
 
+/// <summary>A resource file exists but cannot be read; the message names the file in Chinese, the system's reason is the inner exception.</summary>
+public sealed class ResourceUnreadableException : IOException
+{
+    public ResourceUnreadableException(string file, Exception inner)
+        : base($"资源文件无法读取: {ErrorText.Describe(inner, file)}", inner) => FilePath = file;
+
+    public string FilePath { get; }
+}
+
 /// <summary>An asynchronous load; yield it from a routine to wait for it.</summary>
 public sealed class ResourceRequest : IAsyncWait
 {
@@ -177,14 +186,33 @@ public sealed class ResourceStore
         lock (_gate) FileLoads++;
         if (kind == typeof(Template)) return Template.Parse(ReadText(full), path);
         if (kind == typeof(TextAsset)) return new TextAsset(path, ReadText(full));
-        if (kind == typeof(PictureAsset)) return new PictureAsset(path, File.ReadAllBytes(full));
+        if (kind == typeof(PictureAsset)) return new PictureAsset(path, ReadBytes(full));
         if (kind == typeof(IAudioClip)) return Audio.LoadClip(full, path);
         return null;
     }
 
     private static string ReadText(string full)
     {
-        // Tables may start with a byte-order mark; it is not part of the first header name.
-        return File.ReadAllText(full, new UTF8Encoding(false));
+        try
+        {
+            // Tables may start with a byte-order mark; it is not part of the first header name.
+            return File.ReadAllText(full, new UTF8Encoding(false));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ResourceUnreadableException(full, ex);
+        }
+    }
+
+    private static byte[] ReadBytes(string full)
+    {
+        try
+        {
+            return File.ReadAllBytes(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ResourceUnreadableException(full, ex);
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace Platform;
 /// <summary>A layout file could not be read: names the file, the line and what is wrong.</summary>
 public sealed class TemplateException : Exception
 {
-    public TemplateException(string message) : base(message) { }
+    public TemplateException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
 /// <summary>
@@ -19,7 +19,8 @@ public sealed class TemplateException : Exception
 /// Elements: &lt;Widget&gt; (attributes name, tag, layer, active, anchor, anchorMin, anchorMax, pivot, pos,
 /// size, offsetMin, offsetMax, insets, scale) holding component elements and child widgets; components
 /// &lt;Image&gt; (color, picture, fill, catchesHits), &lt;Text&gt; (text or element content, fontSize, color,
-/// align, valign, wrap, lineSpacing, catchesHits), &lt;Button&gt; (interactable), &lt;OpacityGroup&gt; (alpha,
+/// align, valign, wrap, lineSpacing, catchesHits), &lt;Button&gt; (interactable, tinted,
+/// hoverShade, pressedShade), &lt;OpacityGroup&gt; (alpha,
 /// blocksHits, interactable), &lt;BoxHitArea&gt; (size, offset), &lt;Animator&gt; (play, with &lt;State name
 /// duration fadeFrom fadeTo scaleFrom scaleTo end="none|hide|destroy"/&gt; children) and &lt;Script type="…"&gt;,
 /// whose other attributes are handed to the script as parameters. Vectors are written "x,y"; <c>size</c> is
@@ -51,7 +52,8 @@ public sealed class Template
         }
         catch (XmlException ex)
         {
-            throw new TemplateException($"布局 \"{path}\" 不是有效的 XML: {ex.Message}");
+            // The parser's own (English) message stays with the inner exception, for the log.
+            throw new TemplateException($"布局 \"{path}\" {ErrorText.Describe(ex)}", ex);
         }
         var rootEl = doc.Root!;
         if (rootEl.Name.LocalName == "Layout")
@@ -243,8 +245,19 @@ public sealed class Template
     {
         var a = new Attrs(path, el);
         var interactable = a.Bool("interactable") ?? true;
+        var tinted = a.Bool("tinted") ?? true;
+        var hover = a.Float("hoverShade");
+        var pressed = a.Float("pressedShade");
+        static bool Bad(float? v) => v is { } f && !(f >= 0 && f <= 4);
+        if (Bad(hover) || Bad(pressed)) throw Error(path, el, "hoverShade 和 pressedShade 应在 0 到 4 之间");
         a.EnsureAllUsed();
-        return () => new Button { Interactable = interactable };
+        return () =>
+        {
+            var b = new Button { Interactable = interactable, Tinted = tinted };
+            if (hover is { } h) b.HoverShade = h;
+            if (pressed is { } p) b.PressedShade = p;
+            return b;
+        };
     }
 
     private static Func<Component> ParseGroup(string path, XElement el)

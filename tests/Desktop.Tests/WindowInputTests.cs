@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Desktop.Tests.Support;
 
 namespace Desktop.Tests;
@@ -46,27 +45,7 @@ public sealed class WindowInputTests
         Assert.True(inLeft.DistanceTo(Rgb.Hex("#263046")) <= 3, $"左框中间是 {inLeft}，卡片应已离开");
     }
 
-    private static string Px(double v) => ((int)Math.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Px(double v) => XDoTool.Px(v);
 
-    private static string XDo(VirtualDisplay display, params string[] args)
-    {
-        var start = new ProcessStartInfo(Tools.Find("xdotool")!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display.Name;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(15_000))
-        {
-            p.Kill();
-            throw new TimeoutException($"xdotool {string.Join(' ', args)} 15 秒内没有结束");
-        }
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} 失败: {error.Result}");
-        return output.Result;
-    }
+    private static string XDo(VirtualDisplay display, params string[] args) => XDoTool.Run(display, args);
 }

@@ -31,6 +31,9 @@ public partial class 面板 : Behaviour
     /// <summary>The save root in use.</summary>
     public 游戏存档数据 cd => 资源.单例.cd ?? throw new InvalidOperationException("还没有读取存档");
 
+    /// <summary>A panel is set up as soon as it is created, also inside a hidden container; its start step waits until it is shown.</summary>
+    protected override bool AwakesWhileHidden => true;
+
     /// <summary>The creation step. A subclass that extends it calls this first.</summary>
     protected override void Awake()
     {

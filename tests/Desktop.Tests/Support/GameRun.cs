@@ -13,11 +13,20 @@ public sealed class GameRun : IDisposable
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
 
-    public GameRun(string? display, params string[] args)
+    public GameRun(string? display, params string[] args) : this(AppContext.BaseDirectory, display, args)
+    {
+    }
+
+    /// <summary>
+    /// Runs the program found in <paramref name="programFolder"/> (a <see cref="ProgramCopy"/>, say);
+    /// <paramref name="prepare"/> may fill the new data folder first.
+    /// </summary>
+    public GameRun(string programFolder, string? display, string[] args, Action<string>? prepare = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "renzu-desktop-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        var program = Path.Combine(AppContext.BaseDirectory, "RenzuFangxian.dll");
+        prepare?.Invoke(DataDirectory);
+        var program = Path.Combine(programFolder, "RenzuFangxian.dll");
         if (!File.Exists(program)) throw new FileNotFoundException("桌面程序没有编译到测试目录", program);
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,7 +39,10 @@ public sealed class GameRun : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDirectory);
+        // The display is the one given, or none at all.
         start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment.Remove("SDL_VIDEODRIVER");
         if (display != null) start.Environment["DISPLAY"] = display;
         // A silent but working sound device, so that runs do not depend on the machine's sound card.
         start.Environment["ALSOFT_DRIVERS"] = "null";
@@ -45,6 +57,17 @@ public sealed class GameRun : IDisposable
     public string DataDirectory { get; }
 
     public int ProcessId => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Asks the program to stop the way Ctrl+C or the system would (SIGTERM).</summary>
+    public void Terminate()
+    {
+        if (kill(_process.Id, 15) != 0) throw new InvalidOperationException("SIGTERM 无法发送");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public string StandardOutput { get { lock (_stdout) return _stdout.ToString(); } }
 
@@ -103,6 +126,47 @@ public sealed class GameRun : IDisposable
         try
         {
             Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// A copy of the program beside the tests in a temporary folder, whose resources a test may change (a damaged
+/// font, say) without touching the real ones; removed on dispose.
+/// </summary>
+public sealed class ProgramCopy : IDisposable
+{
+    public ProgramCopy()
+    {
+        Folder = Directory.CreateTempSubdirectory("renzu-program-").FullName;
+        var from = AppContext.BaseDirectory;
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(Folder, Path.GetFileName(file)));
+        CopyTree(Path.Combine(from, "resources"), Path.Combine(Folder, "resources"));
+        // Native libraries of this machine only.
+        string rid = $"{(OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux")}-{System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant()}";
+        var natives = Path.Combine(from, "runtimes", rid);
+        if (Directory.Exists(natives)) CopyTree(natives, Path.Combine(Folder, "runtimes", rid));
+    }
+
+    public string Folder { get; }
+
+    public string FontFolder => Path.Combine(Folder, "resources", "fonts");
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
         }
         catch (IOException)
         {

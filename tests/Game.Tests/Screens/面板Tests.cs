@@ -88,6 +88,76 @@ public class 面板Tests : IDisposable
         Assert.Equal(new Rect(30, 20, 1080 - 70, 2160 - 30), p.g.WorldRect);
     }
 
+    /// <summary>Subscribes to a bus event at creation and counts its start steps.</summary>
+    private sealed class 订阅面板 : 面板
+    {
+        public int 收到, 开始;
+        public override void 添加事件监听() => 事件.单例.添加事件("测试_通知", 通知);
+        public override void 移除事件监听() => 事件.单例.移除事件("测试_通知", 通知);
+        private void 通知() => 收到++;
+        protected override void Start() => 开始++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_panel_created_inside_a_hidden_container_is_set_up_at_once_and_starts_on_its_first_shown_frame(bool containerHiddenBySelf)
+    {
+        ScriptRegistry.Register<订阅面板>();
+        加载.单例.缓存["测试/子面板"] = Template.Parse("""
+            <Widget name="子面板" anchor="stretch"><Script type="订阅面板"/>
+              <Widget name="标题"><Text>标题</Text></Widget>
+              <Widget name="确定" size="200,100"><Image/><Button/></Widget>
+            </Widget>
+            """);
+        var outer = new Widget(_env.Engine, "外层");
+        var container = new Widget(_env.Engine, "容器");
+        container.SetParent(outer, false);
+        (containerHiddenBySelf ? container : outer).SetActive(false);
+
+        var copy = 加载.单例.实例("测试/子面板", container);
+        var p = copy.GetComponent<订阅面板>()!;
+
+        // Right after the copy is made: widgets gathered, buttons wired, listeners subscribed.
+        Assert.Same(copy, p.g);
+        Assert.True(p.UI字典.ContainsKey("标题") && p.UI字典.ContainsKey("确定"));
+        事件.单例.触发事件("测试_通知");
+        Assert.Equal(1, p.收到);
+        _env.Host.RunFrames(3);
+        Assert.Equal(0, p.开始);
+
+        (containerHiddenBySelf ? container : outer).SetActive(true);
+        Assert.Equal(0, p.开始);
+        _env.Host.Tick();
+        Assert.Equal(1, p.开始);
+        _env.Host.Tap(p.UI字典["确定"]);
+        _env.Host.RunFrames(2);
+        Assert.Equal(1, p.开始);
+
+        // Destroyed after having been hidden and shown: unsubscribed once.
+        outer.Destroy();
+        _env.Host.Tick();
+        事件.单例.触发事件("测试_通知");
+        Assert.Equal(1, p.收到);
+    }
+
+    [Fact]
+    public void A_panel_in_a_hidden_layout_destroyed_before_it_was_ever_shown_subscribes_and_unsubscribes_once()
+    {
+        ScriptRegistry.Register<记录面板>();
+        var root = _env.Engine.Instantiate(Template.Parse("""
+            <Widget name="外" active="false">
+              <Widget name="面板"><Script type="记录面板"/><Widget name="里面"/></Widget>
+            </Widget>
+            """));
+        var p = root.GetComponentsInChildren<记录面板>().Single();
+        Assert.Equal(1, p.监听次数);
+        Assert.Same(root.FindDescendant("里面"), p.UI字典["里面"]);
+        root.Destroy();
+        _env.Host.Tick();
+        Assert.Equal(1, p.移除次数);
+    }
+
     [Fact]
     public void Hover_forwards_enter_and_leave()
     {

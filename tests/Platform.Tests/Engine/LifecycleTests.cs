@@ -47,6 +47,65 @@ public class LifecycleTests
         Assert.Equal(new[] { "c:awake", "c:enable", "c:start", "c:update", "c:disable" }, journal);
     }
 
+    private sealed class EagerRecorder : Behaviour
+    {
+        public List<string> Journal = new();
+        protected internal override bool AwakesWhileHidden => true;
+        protected override void Awake() => Journal.Add("awake:" + Widget.SelfAndDescendants().Count());
+        protected override void OnEnable() => Journal.Add("enable");
+        protected override void Start() => Journal.Add("start");
+        protected override void Update() => Journal.Add("update");
+        protected override void OnDisable() => Journal.Add("disable");
+        protected override void OnDestroy() => Journal.Add("destroy");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_script_that_wakes_while_hidden_is_created_at_once_and_enabled_and_started_when_first_shown(bool asTemplate)
+    {
+        ScriptRegistry.Register<EagerRecorder>();
+        var e = TestScene.NewEngine();
+        var parent = new Widget(e, "p");
+        parent.SetActive(false);
+        Widget w;
+        if (asTemplate)
+            w = e.Instantiate(Template.Parse("""<Widget name="w"><Script type="EagerRecorder"/><Widget name="child"/></Widget>"""), parent);
+        else
+        {
+            w = new Widget(e, "w");
+            w.SetParent(parent, false);
+            new Widget(e, "child").SetParent(w, false);
+            w.AddComponent(new EagerRecorder());
+        }
+        var journal = w.GetComponent<EagerRecorder>()!.Journal;
+        // A template copy wakes once the whole copy exists, its child included.
+        Assert.Equal(new[] { "awake:2" }, journal);
+        e.Tick(0.1f);
+        Assert.Equal(new[] { "awake:2" }, journal);
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "awake:2", "enable" }, journal);
+        e.Tick(0.1f);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        e.Tick(0.1f);
+        Assert.Equal(new[] { "awake:2", "enable", "start", "update", "disable", "enable", "update" }, journal);
+    }
+
+    [Fact]
+    public void A_script_that_woke_while_hidden_and_was_never_shown_is_told_of_its_destruction_only()
+    {
+        var e = TestScene.NewEngine();
+        var w = new Widget(e, "w");
+        w.SetActive(false);
+        var r = new EagerRecorder();
+        w.AddComponent(r);
+        w.Destroy();
+        e.Tick(0.1f);
+        Assert.Equal(new[] { "awake:1", "destroy" }, r.Journal);
+    }
+
     [Fact]
     public void Template_copies_wake_parents_before_children_once_the_whole_tree_exists()
     {

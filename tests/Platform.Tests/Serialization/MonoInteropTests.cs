@@ -19,11 +19,10 @@ public sealed class MonoFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Finds mcs and mono once and builds the interop program into a temporary folder.</summary>
+/// <summary>Finds mcs and mono once; runs them.</summary>
 internal static class MonoTools
 {
     private static readonly Lazy<string?> MissingReason = new(Probe);
-    private static readonly Dictionary<string, string> Built = new();
 
     public static string? Missing => MissingReason.Value;
 
@@ -45,31 +44,6 @@ internal static class MonoTools
             .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, tool))
             .FirstOrDefault(File.Exists);
-
-    /// <summary>Compiles the interop program as <paramref name="assemblyName"/>.exe and returns its path.</summary>
-    public static string Build(string assemblyName)
-    {
-        lock (Built)
-        {
-            if (Built.TryGetValue(assemblyName, out string? built))
-            {
-                return built;
-            }
-
-            string sources = Path.Combine(AppContext.BaseDirectory, "Serialization");
-            string dir = Directory.CreateTempSubdirectory("nrbf-interop-").FullName;
-            string exe = Path.Combine(dir, assemblyName + ".exe");
-            var args = new List<string> { "-d:MONO", "-nologo", "-out:" + exe, Path.Combine(sources, "Interop", "Program.cs"), Path.Combine(sources, "SaveFixture.cs") };
-            if (assemblyName == "Game")
-            {
-                args.Add(Path.Combine(sources, "Interop", "AssemblyInfo.cs"));
-            }
-
-            Run("mcs", args);
-            Built[assemblyName] = exe;
-            return exe;
-        }
-    }
 
     public static string Run(string tool, IEnumerable<string> args)
     {
@@ -100,22 +74,90 @@ internal static class MonoTools
 }
 
 /// <summary>
+/// The interop program compiled by mcs, once per assembly name, into one temporary folder that is removed
+/// with the fixture, so test runs leave no executables behind.
+/// </summary>
+public sealed class MonoBuilds : IDisposable
+{
+    private readonly Dictionary<string, string> _built = new();
+    private string? _dir;
+
+    /// <summary>The folder the programs are compiled into, once the first one is built.</summary>
+    public string? Folder => _dir;
+
+    /// <summary>Compiles the interop program as <paramref name="assemblyName"/>.exe and returns its path.</summary>
+    public string Build(string assemblyName)
+    {
+        lock (_built)
+        {
+            if (_built.TryGetValue(assemblyName, out string? built))
+            {
+                return built;
+            }
+
+            string sources = Path.Combine(AppContext.BaseDirectory, "Serialization");
+            _dir ??= Directory.CreateTempSubdirectory("nrbf-interop-").FullName;
+            string exe = Path.Combine(_dir, assemblyName + ".exe");
+            var args = new List<string> { "-d:MONO", "-nologo", "-out:" + exe, Path.Combine(sources, "Interop", "Program.cs"), Path.Combine(sources, "SaveFixture.cs") };
+            if (assemblyName == "Game")
+            {
+                args.Add(Path.Combine(sources, "Interop", "AssemblyInfo.cs"));
+            }
+
+            MonoTools.Run("mcs", args);
+            _built[assemblyName] = exe;
+            return exe;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_built)
+        {
+            if (_dir != null && Directory.Exists(_dir))
+            {
+                Directory.Delete(_dir, recursive: true);
+            }
+
+            _built.Clear();
+        }
+    }
+}
+
+/// <summary>
 /// Checks against a standard BinaryFormatter (mono's) with classes of the same names and fields
 /// as <see cref="SaveFixture"/>, compiled from Interop/Program.cs and SaveFixture.cs.
 /// </summary>
-public sealed class MonoInteropTests : IDisposable
+public sealed class MonoInteropTests : IDisposable, IClassFixture<MonoBuilds>
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("nrbf-files-").FullName;
+    private readonly MonoBuilds _builds;
+
+    public MonoInteropTests(MonoBuilds builds) => _builds = builds;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string FileIn(string name) => Path.Combine(_dir, name);
 
     [MonoFact]
+    public void TheCompiledProgramsFolderIsRemovedWithItsFixture()
+    {
+        string folder;
+        using (var builds = new MonoBuilds())
+        {
+            string exe = builds.Build("MonoSide");
+            Assert.True(File.Exists(exe));
+            folder = builds.Folder!;
+        }
+
+        Assert.False(Directory.Exists(folder), $"{folder} was left behind");
+    }
+
+    [MonoFact]
     public void OurFileEqualsTheFormattersByteForByte()
     {
         // Same assembly identity (Game, Version=1.0.0.0) on both sides, so the files can match exactly.
-        string exe = MonoTools.Build("Game");
+        string exe = _builds.Build("Game");
         MonoTools.Mono(exe, "write", FileIn("mono.bin"));
 
         byte[] ours = NrbfSerializer.Serialize(SaveFixture.Build(), SaveFixture.Map());
@@ -129,7 +171,7 @@ public sealed class MonoInteropTests : IDisposable
     public void TheFormatterReadsOurFileCompletely()
     {
         // Another assembly name: the mono side binds our library name onto its own classes.
-        string exe = MonoTools.Build("MonoSide");
+        string exe = _builds.Build("MonoSide");
         string ours = FileIn("ours.bin");
         File.WriteAllBytes(ours, NrbfSerializer.Serialize(SaveFixture.Build(), SaveFixture.Map()));
 
@@ -144,7 +186,7 @@ public sealed class MonoInteropTests : IDisposable
     [MonoFact]
     public void WeReadTheFormattersFileFromAnotherAssembly()
     {
-        string exe = MonoTools.Build("MonoSide");
+        string exe = _builds.Build("MonoSide");
         MonoTools.Mono(exe, "write", FileIn("mono.bin"));
 
         object read = NrbfSerializer.Deserialize(File.OpenRead(FileIn("mono.bin")), SaveFixture.Map());
@@ -158,7 +200,7 @@ public sealed class MonoInteropTests : IDisposable
     public void TheFormattersRewriteOfOurFileIsOurFile()
     {
         // mono reads our file and writes the graph again: every dictionary version, bucket count and list capacity survived.
-        string exe = MonoTools.Build("Game");
+        string exe = _builds.Build("Game");
         byte[] ours = NrbfSerializer.Serialize(SaveFixture.Build(), SaveFixture.Map());
         File.WriteAllBytes(FileIn("ours.bin"), ours);
 
