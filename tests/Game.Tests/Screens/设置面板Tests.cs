@@ -277,3 +277,34 @@ public class 设置面板Tests : IDisposable
         Assert.Equal(4321, 资源.单例.玩家.金币);
     }
 }
+
+public class 许可证Tests
+{
+    private static string 仓库根目录()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "RenzuFangxian.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("找不到仓库的根目录");
+    }
+
+    [Fact]
+    public void Every_package_the_game_ships_is_named_with_its_licence_in_the_notices_and_the_credits()
+    {
+        var root = 仓库根目录();
+        var notices = File.ReadAllText(Path.Combine(root, "resources", "licenses", "第三方软件.txt"));
+        var credits = File.ReadAllText(Path.Combine(root, "resources", "设置面板.ui.xml"));
+        foreach (var project in new[] { "src/Platform/Platform.csproj", "src/Game/Game.csproj", "src/Desktop/Desktop.csproj" })
+        {
+            var doc = System.Xml.Linq.XDocument.Load(Path.Combine(root, project));
+            foreach (var reference in doc.Descendants("PackageReference"))
+            {
+                var name = reference.Attribute("Include")!.Value;
+                Assert.Contains(name, notices);
+                // The credits name the library by its own name (MonoGame.Framework.DesktopGL is "MonoGame").
+                Assert.Contains(name.Split('.')[0], credits);
+            }
+        }
+        Assert.True(File.Exists(Path.Combine(root, "resources", "licenses", "LGPL-2.0.txt")));
+        Assert.True(File.Exists(Path.Combine(root, "resources", "fonts", "LICENSE-wqy-microhei.txt")));
+    }
+}
