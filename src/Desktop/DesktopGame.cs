@@ -186,6 +186,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _bench = new BenchScene(_engine);
             return;
         }
+        if (_options.Battle is int quest)
+        {
+            try
+            {
+                StartupScene.LoadBattle(_engine, quest, _options.Gold);
+                Log.Info($"打开任务 {quest} 的战斗");
+            }
+            catch (Exception ex)
+            {
+                Fail($"任务 {quest} 的战斗无法打开", ex, showInWindow: true);
+            }
+            return;
+        }
         try
         {
             StartupScene.Load(_engine, _options.Scene);

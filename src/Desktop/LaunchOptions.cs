@@ -11,15 +11,17 @@ public sealed class UsageException : Exception
 /// <summary>What the command line asks for.</summary>
 public sealed class LaunchOptions
 {
-    /// <summary>The scene opened when none is named: the game's start screen.</summary>
+    /// <summary>The scene opened when neither a scene nor a battle is named: the game's start screen.</summary>
     public const string DefaultScene = "开始游戏";
 
-    /// <summary>The component gallery, a scene of every kind of component the window draws.</summary>
+    /// <summary>The component gallery, opened with --scene.</summary>
     public const string GalleryScene = "示例/组件展示";
 
     public const string Usage =
         """
         用法: RenzuFangxian [选项]
+          --battle N          不经过开始界面，直接进入第 N 个任务的战斗 (0 到 11)，玩家来自存档或新建
+          --gold G            进入战斗前把金币设为 G (试玩、调平衡用)
           --scene PATH        打开 resources/ 下的任意布局作为场景 (不带 .ui.xml 后缀)
           --screenshot FILE   画完 --frames 帧后把画面存为 PNG 并退出
           --frames N          截图或测速前运行的帧数 (默认 30)
@@ -34,6 +36,11 @@ public sealed class LaunchOptions
 
     public string Scene { get; private set; } = DefaultScene;
     public bool SceneGiven { get; private set; }
+
+    /// <summary>The quest whose battle opens straight away (--battle); null for the start screen or a named scene.</summary>
+    public int? Battle { get; private set; }
+
+    public int? Gold { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int? Frames { get; private set; }
     public string? DataDirectory { get; private set; }
@@ -82,6 +89,12 @@ public sealed class LaunchOptions
                     o.Scene = ScenePath(Value());
                     o.SceneGiven = true;
                     break;
+                case "--battle":
+                    o.Battle = Integer(name, Value(), 0, 11);
+                    break;
+                case "--gold":
+                    o.Gold = Integer(name, Value(), 0, int.MaxValue);
+                    break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();
                     break;
@@ -114,6 +127,9 @@ public sealed class LaunchOptions
             }
         }
         if (o.Bench && o.SceneGiven) throw new UsageException("--bench 使用自己的场景，不能与 --scene 同用");
+        if (o.Battle != null && o.SceneGiven) throw new UsageException("--battle 与 --scene 不能同用");
+        if (o.Battle != null && o.Bench) throw new UsageException("--battle 与 --bench 不能同用");
+        if (o.Gold != null && o.SceneGiven) throw new UsageException("--gold 只能用于战斗");
         if (o.Frames != null && o.ScreenshotPath == null && !o.Bench)
             throw new UsageException("--frames 只能与 --screenshot 或 --bench 同用");
         return o;

@@ -13,19 +13,36 @@ public static class StartupScene
     {
         if (engine.Resources.Resolve(path, typeof(Template)) == null)
             throw new ResourceNotFoundException(path, typeof(Template));
+        return Build(engine, path, () => engine.LoadScene(path));
+    }
+
+    /// <summary>Opens the battle of quest <paramref name="quest"/>, set up in its first frame so that a fault shows at once.</summary>
+    public static Widget LoadBattle(Engine engine, int quest, int? gold)
+    {
+        string what = $"任务 {quest} 的战斗";
+        return Build(engine, what, () =>
+        {
+            var panel = Game.战斗入口.开战(engine, quest, gold);
+            engine.Tick(0);
+            return panel.Widget;
+        });
+    }
+
+    private static Widget Build(Engine engine, string what, Func<Widget> build)
+    {
         var errors = new List<Exception>();
         var normal = engine.ErrorHandler;
         engine.ErrorHandler = errors.Add;
         Widget scene;
         try
         {
-            scene = engine.LoadScene(path);
+            scene = build();
         }
         finally
         {
             engine.ErrorHandler = normal;
         }
-        if (errors.Count > 0) throw new AggregateException($"场景 \"{path}\" 创建时出错", errors);
+        if (errors.Count > 0) throw new AggregateException($"{what} 创建时出错", errors);
         return scene;
     }
 }

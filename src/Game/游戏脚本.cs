@@ -18,6 +18,12 @@ public static class 游戏脚本
         ScriptRegistry.Register<鼠标划过>();
         ScriptRegistry.Register<提示条>();
         ScriptRegistry.Register<提示框>();
+        ScriptRegistry.Register<战场场景>();
+        ScriptRegistry.Register<可招募兵种脚本>();
+        ScriptRegistry.Register<战场玩家单位>();
+        ScriptRegistry.Register<战场敌人单位>();
+        ScriptRegistry.Register<战场地图>();
+        ScriptRegistry.Register<金币显示>();
         ScriptRegistry.Register<开始游戏>();
         ScriptRegistry.Register<新手指引>();
         ScriptRegistry.Register<翻页按钮>();

@@ -98,6 +98,17 @@ public abstract class Behaviour : Component
     }
 }
 
+/// <summary>
+/// A component that answers the pointer hit test for everything below its widget: the engine asks it instead
+/// of walking the widget's children (a view of thousands of objects can answer from its own spatial index).
+/// When it answers nothing, the widget's own graphics are tested, then the widgets below it.
+/// </summary>
+public interface IHitTestSource
+{
+    /// <summary>The widget hit at the point (reference units from the screen's lower-left corner), or null.</summary>
+    Widget? HitTest(System.Numerics.Vector2 point);
+}
+
 /// <summary>Tap: pressed and released on the same handler without a drag in between.</summary>
 public interface ITapHandler { void OnTap(PointerEvent e); }
 

@@ -183,6 +183,15 @@ public sealed class Engine
         if (!w.ActiveInHierarchy) return null;
         var group = w.GetComponent<OpacityGroup>();
         if (group is { Enabled: true, BlocksHits: false }) blocked = true;
+        foreach (var c in w.Components)
+        {
+            // A source answers for the whole subtree: its children are not walked.
+            if (c is not IHitTestSource source || !c.Enabled || c.IsRemoved) continue;
+            if (blocked) return null;
+            var answer = source.HitTest(point);
+            if (answer != null) return answer;
+            return OwnHit(w, point);
+        }
         var children = w.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
@@ -190,6 +199,11 @@ public sealed class Engine
             if (hit != null) return hit;
         }
         if (blocked) return null;
+        return OwnHit(w, point);
+    }
+
+    private static Widget? OwnHit(Widget w, Vector2 point)
+    {
         foreach (var c in w.Components)
             if (c is Graphic { Enabled: true, CatchesHits: true } && !c.IsRemoved)
                 return w.WorldRect.Contains(point) ? w : null;

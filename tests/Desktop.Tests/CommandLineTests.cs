@@ -5,14 +5,16 @@ namespace Desktop.Tests;
 public sealed class CommandLineTests
 {
     [Theory]
-    [InlineData(new[] { "--scene", "战斗" }, "战斗", null, 30, null, null, false)]
-    [InlineData(new[] { "--scene", "resources/示例/组件展示.ui.xml" }, "示例/组件展示", null, 30, null, null, false)]
-    [InlineData(new[] { "--screenshot", "a.png", "--frames", "7", "--seed", "-3" }, LaunchOptions.DefaultScene, "a.png", 7, -3, null, false)]
-    [InlineData(new[] { "--bench", "--size=600x1200" }, LaunchOptions.DefaultScene, null, 300, null, "600x1200", true)]
-    public void Accepted_command_lines(string[] args, string scene, string? shot, int frames, int? seed, string? size, bool bench)
+    [InlineData(new[] { "--scene", "战斗" }, "战斗", null, 30, null, null, false, null)]
+    [InlineData(new[] { "--scene", "resources/示例/组件展示.ui.xml" }, "示例/组件展示", null, 30, null, null, false, null)]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "7", "--seed", "-3" }, LaunchOptions.DefaultScene, "a.png", 7, -3, null, false, null)]
+    [InlineData(new[] { "--bench", "--size=600x1200" }, null, null, 300, null, "600x1200", true, null)]
+    [InlineData(new[] { "--battle", "11", "--gold", "5000" }, null, null, 30, null, null, false, 11)]
+    public void Accepted_command_lines(string[] args, string? scene, string? shot, int frames, int? seed, string? size, bool bench, int? battle)
     {
         var o = LaunchOptions.Parse(args);
-        Assert.Equal(scene, o.Scene);
+        if (scene != null) Assert.Equal(scene, o.Scene);
+        Assert.Equal(battle, o.Battle);
         Assert.Equal(shot, o.ScreenshotPath);
         Assert.Equal(frames, o.FrameCount);
         Assert.Equal(seed, o.Seed);
@@ -36,6 +38,10 @@ public sealed class CommandLineTests
     [InlineData("只能与", "--frames", "5")]
     [InlineData("不带值", "--bench=yes")]
     [InlineData("不能与", "--bench", "--scene", "战斗")]
+    [InlineData("不能同用", "--battle", "2", "--scene", "战斗")]
+    [InlineData("0 到 11", "--battle", "12")]
+    [InlineData("不是", "--gold", "-5")]
+    [InlineData("只能用于战斗", "--gold", "5", "--scene", "战斗")]
     public void Rejected_command_lines_say_why(string reason, params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => LaunchOptions.Parse(args));

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// A recruit card: shows one offer; dragged onto a free cell it buys the unit and places it, dropped anywhere
+/// else it snaps back; tapped, it shows the unit's details.
+/// </summary>
+public class 可招募兵种脚本 : 面板, IDragBeginHandler, IDragHandler, IDragEndHandler, ITapHandler
+{
+    public const string 对象池名称 = "战场_可招募单位";
+
+    /// <summary>Key of the offer in the recruitment's offer map.</summary>
+    public int k;
+
+    /// <summary>The offered unit record.</summary>
+    public 兵种 v = null!;
+
+    /// <summary>Set while the card is being dragged; taps are ignored meanwhile.</summary>
+    public bool 拖拽了;
+
+    /// <summary>Pointer position minus the card base's position when the drag began.</summary>
+    public Vector2 坐标差;
+
+    private Widget 底板 => 组件<Widget>("单位底板");
+
+    /// <summary>Binds the card to an offer.</summary>
+    public void 初始化脚本(int key, 兵种 value)
+    {
+        k = key;
+        v = value;
+        拖拽了 = false;
+        组件<Text>("单位名称").Value = v.名称;
+        组件<Text>("单位价格").Value = v.价格.ToString(CultureInfo.InvariantCulture);
+        if (UI字典.TryGetValue("单位职业", out var line) && line.GetComponent<Text>() is { } text)
+            text.Value = 方法.拼接("{0}级·{1}", v.等级, v.职业);
+    }
+
+    public void OnDragBegin(PointerEvent e)
+    {
+        var b = 底板;
+        var group = b.GetComponent<OpacityGroup>();
+        if (group != null)
+        {
+            group.BlocksHits = false;
+            group.Alpha = 0.5f;
+        }
+        // Lifted out of the card row, so that it is drawn above everything and can leave the row.
+        var lift = g.Parent?.Parent ?? g.Parent ?? g;
+        b.SetParent(lift, keepWorld: true);
+        坐标差 = e.Position - b.AnchoredPosition;
+        事件.单例.触发事件("切换战场格子状态", 0.5f);
+        拖拽了 = true;
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (!拖拽了) return;
+        底板.AnchoredPosition = e.Position - 坐标差;
+    }
+
+    public void OnDragEnd(PointerEvent e)
+    {
+        if (!拖拽了) return;
+        var target = e.ObjectUnderPointer;
+        if (target != null && target.Tag == 战场场景.格子tag
+            && int.TryParse(target.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int key))
+        {
+            var player = wj;
+            if (player.金币 < v.价格)
+            {
+                事件.单例.触发事件("提示", "你的金币不足");
+                归位();
+                拖拽了 = false;
+                return;
+            }
+            if (!player.队伍.TryGetValue(key, out var standing))
+            {
+                归位();
+                拖拽了 = false;
+                return;
+            }
+            if (standing != null)
+            {
+                事件.单例.触发事件("提示", "该位置已有人");
+                归位();
+                拖拽了 = false;
+                return;
+            }
+            player.金币 -= v.价格;
+            player.队伍[key] = 方法.深拷贝(v);
+            v.未招募 = false;
+            归位();
+            事件.单例.触发事件("放置兵种", key);
+            管理对象池.单例.存入对象(对象池名称, g);
+            拖拽了 = false;
+            return;
+        }
+        归位();
+        拖拽了 = false;
+    }
+
+    /// <summary>Puts the card base back into the card, catching hits and fully opaque again.</summary>
+    public void 归位()
+    {
+        var b = 底板;
+        b.SetParent(g, keepWorld: false);
+        b.LocalScale = Vector2.One;
+        b.AnchoredPosition = Vector2.Zero;
+        var group = b.GetComponent<OpacityGroup>();
+        if (group != null)
+        {
+            group.BlocksHits = true;
+            group.Alpha = 1f;
+        }
+        事件.单例.触发事件("切换战场格子状态", 1f);
+    }
+
+    public void OnTap(PointerEvent e)
+    {
+        if (!拖拽了) 事件.单例.触发事件("兵种详情", v);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// Opens a battle straight away, without the map page: quest n with the player from the save (or a new one).
+/// The window uses it for <c>--battle N</c>; tests and the balance tools use it too.
+/// </summary>
+public static class 战斗入口
+{
+    /// <summary>The host scene: a screen container, the gold display and the hint box.</summary>
+    public const string 场景路径 = "战斗场景";
+
+    /// <summary>
+    /// Builds the game's shared state (tables, recruitment, save) when it is not there yet, accepts quest
+    /// <paramref name="任务索引"/> (its teams freshly generated), optionally sets the gold, loads the host scene
+    /// and creates the battle panel in it. Returns the battle panel.
+    /// </summary>
+    public static 战场场景 开战(Engine engine, int 任务索引, int? 金币 = null)
+    {
+        准备共享状态();
+        var player = 资源.单例.玩家;
+        if (!player.地图事件字典.ContainsKey(任务索引))
+            throw new ArgumentOutOfRangeException(nameof(任务索引), 任务索引, 方法.拼接("没有编号为 {0} 的任务 (任务编号为 0 到 {1})", 任务索引, player.地图事件字典.Count - 1));
+        if (金币 is int gold) player.金币 = gold;
+        var scene = engine.LoadScene(场景路径);
+        var container = scene.FindDescendant("界面容器") ?? scene;
+        return 开启(container, player, 任务索引);
+    }
+
+    /// <summary>Tables, recruitment and the save, in the order the start screen builds them, where they are missing.</summary>
+    public static void 准备共享状态()
+    {
+        var zy = 资源.单例;
+        zy.地图数据 ??= new 地图数据();
+        zy.单位数据 ??= new 单位数据();
+        zy.招募数据 ??= new 招募数据();
+        if (zy.cd == null) 存档.单例.读取存档();
+    }
+
+    /// <summary>Accepts the quest and creates the battle panel inside <paramref name="容器"/>.</summary>
+    public static 战场场景 开启(Widget 容器, 玩家 player, int 任务索引)
+    {
+        player.地图事件字典[任务索引].开始生成敌人队伍();
+        player.当前接受任务索引 = 任务索引;
+        var panel = 加载.单例.实例(战场场景.预制体路径, 容器);
+        return panel.GetComponent<战场场景>()
+            ?? throw new InvalidOperationException($"布局 \"{战场场景.预制体路径}\" 的根控件没有战场场景脚本");
+    }
+
+    /// <summary>Until there is a map page, the settlement leads to the battle of the highest unlocked quest.</summary>
+    public static void 下一场(Widget? 容器, 玩家 player)
+    {
+        if (容器 == null) return;
+        int next = Math.Clamp(player.已解锁地图, 0, player.地图事件字典.Count - 1);
+        开启(容器, player, next);
+    }
+}
+
+/// <summary>Shows the player's gold and follows every change; the target of flying loot coins.</summary>
+public class 金币显示 : 面板
+{
+    private Text? _文本;
+
+    public override void 初始化()
+    {
+        base.初始化();
+        _文本 = UI字典.TryGetValue("金币文本", out var w) ? w.GetComponent<Text>() : g.GetComponent<Text>();
+        资源.单例.金币UI = UI字典.TryGetValue("金币图标", out var icon) ? icon : g;
+    }
+
+    public override void 添加事件监听() => 事件.单例.添加事件("更新金币", 刷新);
+
+    public override void 移除事件监听() => 事件.单例.移除事件("更新金币", 刷新);
+
+    protected override void Start() => 刷新();
+
+    public void 刷新()
+    {
+        if (_文本 == null || 资源.单例.cd == null) return;
+        _文本.Value = 资源.单例.玩家.金币.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Game;
+
+/// <summary>
+/// The living units of one side in a uniform grid of square cells, rebuilt in one pass (a counting sort) at
+/// the start of every battle step. Inside a cell, units keep the order in which they joined the battle, so
+/// searches can break ties by that order exactly as a scan of the whole side would.
+/// </summary>
+/// <remarks>
+/// The grid files units by where they stood when it was built; distances are always measured to where they
+/// stand now. Every search widens its stopping bound by <see cref="容差"/>, the farthest a unit can have moved
+/// since the build, so its answer is the one a full scan would give.
+/// </remarks>
+internal sealed class 侧网格
+{
+    private 战斗单位[] _单位 = new 战斗单位[64];
+    private 战斗单位[] _按序 = new 战斗单位[64];
+    private int[] _格号 = new int[64];
+    private int[] _格起点 = new int[65];
+    private int _格数;
+
+    public int 数量 { get; private set; }
+    public float 原点X { get; private set; }
+    public float 原点Y { get; private set; }
+    public float 格长 { get; private set; } = 64f;
+    public int 列数 { get; private set; }
+    public int 行数 { get; private set; }
+
+    /// <summary>Half the widest hit box of the side, for box queries.</summary>
+    public float 最大半宽 { get; private set; }
+
+    /// <summary>How far a unit may have moved since the build; searches allow for it.</summary>
+    public float 容差;
+
+    /// <summary>Search by scanning every unit in join order instead of the cells: the plain algorithm, kept as the reference the grid is measured and tested against.</summary>
+    public bool 逐个;
+
+    /// <summary>Up to this many units (a full player grid is 30), a nearest-unit search scans them all.</summary>
+    public const int 逐个上限 = 40;
+
+    /// <summary>Units of the side in the order they joined (alive at the build).</summary>
+    public ReadOnlySpan<战斗单位> 按加入顺序 => _按序.AsSpan(0, 数量);
+
+    public void 开始() => 数量 = 0;
+
+    /// <summary>Adds a unit; units must be added in the order they joined.</summary>
+    public void 添加(战斗单位 u)
+    {
+        if (数量 == _按序.Length)
+        {
+            Array.Resize(ref _按序, 数量 * 2);
+            Array.Resize(ref _单位, 数量 * 2);
+            Array.Resize(ref _格号, 数量 * 2);
+        }
+        _按序[数量++] = u;
+    }
+
+    /// <summary>Files the added units into cells over the box given (which holds them all).</summary>
+    public void 建立(float minX, float minY, float maxX, float maxY)
+    {
+        float w = Math.Max(maxX - minX, 1f), h = Math.Max(maxY - minY, 1f);
+        // About two units to a cell on average; crowds stand closer than that where they meet the enemy, so
+        // cells are kept small, down to about a unit's box.
+        float cell = MathF.Sqrt(w * h * 2f / Math.Max(数量, 1));
+        if (!(cell >= 24f)) cell = 24f;
+        int cols = (int)(w / cell) + 1, rows = (int)(h / cell) + 1;
+        while ((long)cols * rows > 16384)
+        {
+            cell *= 2;
+            cols = (int)(w / cell) + 1;
+            rows = (int)(h / cell) + 1;
+        }
+        格长 = cell;
+        列数 = cols;
+        行数 = rows;
+        原点X = minX;
+        原点Y = minY;
+        _格数 = cols * rows;
+        if (_格起点.Length < _格数 + 1) _格起点 = new int[Math.Max(_格数 + 1, _格起点.Length * 2)];
+        Array.Clear(_格起点, 0, _格数 + 1);
+
+        float half = 0;
+        for (int i = 0; i < 数量; i++)
+        {
+            var u = _按序[i];
+            int c = 格(u.位置);
+            _格号[i] = c;
+            _格起点[c + 1]++;
+            if (u.盒宽 * 0.5f > half) half = u.盒宽 * 0.5f;
+        }
+        最大半宽 = half;
+        for (int c = 0; c < _格数; c++) _格起点[c + 1] += _格起点[c];
+        // Scatter in join order: each cell's slice comes out in join order too. The counts are used as
+        // write cursors and restored afterwards.
+        for (int i = 0; i < 数量; i++) _单位[_格起点[_格号[i]]++] = _按序[i];
+        for (int c = _格数; c > 0; c--) _格起点[c] = _格起点[c - 1];
+        _格起点[0] = 0;
+    }
+
+    private int 列(float x) => Math.Clamp((int)MathF.Floor((x - 原点X) / 格长), 0, 列数 - 1);
+
+    private int 行(float y) => Math.Clamp((int)MathF.Floor((y - 原点Y) / 格长), 0, 行数 - 1);
+
+    private int 格(Vector2 p) => 行(p.Y) * 列数 + 列(p.X);
+
+    /// <summary>
+    /// The nearest unit to <paramref name="q"/> that passes the filter. Ties go to the unit that joined first,
+    /// or, with <paramref name="平局取后"/>, to the one that joined last.
+    /// </summary>
+    public 战斗单位? 最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后)
+    {
+        if (数量 == 0) return null;
+        // A side of a few units is searched fastest by the plain scan, which is the reference anyway.
+        if (逐个 || 数量 <= 逐个上限) return 逐个最近(q, 排除, 筛选, 技能, 平局取后);
+        int cx = 列(q.X), cy = 行(q.Y);
+        战斗单位? best = null;
+        float bestD = float.MaxValue;
+        long bestSeq = 0;
+        for (int r = 0; ; r++)
+        {
+            int x0 = cx - r, x1 = cx + r, y0 = cy - r, y1 = cy + r;
+            for (int y = Math.Max(y0, 0); y <= Math.Min(y1, 行数 - 1); y++)
+            {
+                bool edgeRow = y == y0 || y == y1;
+                int step = edgeRow ? 1 : Math.Max(x1 - x0, 1);
+                for (int x = x0; x <= x1; x += step)
+                {
+                    if ((uint)x >= (uint)列数) continue;
+                    // A cell wholly farther than the best so far cannot hold a better unit.
+                    float dx = Math.Max(Math.Max(原点X + x * 格长 - q.X, q.X - (原点X + (x + 1) * 格长)), 0);
+                    float dy = Math.Max(Math.Max(原点Y + y * 格长 - q.Y, q.Y - (原点Y + (y + 1) * 格长)), 0);
+                    if (best != null && MathF.Sqrt(dx * dx + dy * dy) - 容差 > bestD) continue;
+                    int c = y * 列数 + x;
+                    for (int i = _格起点[c], end = _格起点[c + 1]; i < end; i++)
+                    {
+                        var u = _单位[i];
+                        if (!u.活着 || ReferenceEquals(u, 排除) || !通过(u, 筛选, 技能)) continue;
+                        float d = Vector2.Distance(q, u.位置);
+                        if (d < bestD || d == bestD && (平局取后 ? u.加入序号 > bestSeq : u.加入序号 < bestSeq))
+                        {
+                            best = u;
+                            bestD = d;
+                            bestSeq = u.加入序号;
+                        }
+                    }
+                }
+            }
+            // The nearest any unfiled unit can be: the distance to the block's nearest open side.
+            float bound = float.MaxValue;
+            bool open = false;
+            if (x0 > 0) { open = true; bound = Math.Min(bound, q.X - (原点X + x0 * 格长)); }
+            if (x1 < 列数 - 1) { open = true; bound = Math.Min(bound, 原点X + (x1 + 1) * 格长 - q.X); }
+            if (y0 > 0) { open = true; bound = Math.Min(bound, q.Y - (原点Y + y0 * 格长)); }
+            if (y1 < 行数 - 1) { open = true; bound = Math.Min(bound, 原点Y + (y1 + 1) * 格长 - q.Y); }
+            if (!open || bound - 容差 > bestD) return best;
+        }
+    }
+
+    /// <summary>The living unit whose hit box overlaps the box given; when several do, the one that joined first (or last).</summary>
+    public 战斗单位? 重叠(Vector2 center, Vector2 size, bool 取最新 = false)
+    {
+        if (数量 == 0) return null;
+        if (逐个) return 逐个重叠(center, size, 取最新);
+        float qx0 = center.X - size.X * 0.5f, qx1 = center.X + size.X * 0.5f;
+        float qy0 = center.Y - size.Y * 0.5f, qy1 = center.Y + size.Y * 0.5f;
+        float mx = 最大半宽 + 容差, my = 战斗单位.盒高 * 0.5f + 容差;
+        float fx0 = (qx0 - mx - 原点X) / 格长, fx1 = (qx1 + mx - 原点X) / 格长;
+        float fy0 = (qy0 - my - 原点Y) / 格长, fy1 = (qy1 + my - 原点Y) / 格长;
+        if (!(fx1 >= 0 && fy1 >= 0 && fx0 < 列数 && fy0 < 行数)) return null;
+        int x0 = (int)Math.Max(fx0, 0f), x1 = (int)Math.Min(fx1, 列数 - 1);
+        int y0 = (int)Math.Max(fy0, 0f), y1 = (int)Math.Min(fy1, 行数 - 1);
+        战斗单位? best = null;
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int c = y * 列数 + x;
+            for (int i = _格起点[c], end = _格起点[c + 1]; i < end; i++)
+            {
+                var u = _单位[i];
+                if (!u.活着 || best != null && (取最新 ? u.加入序号 <= best.加入序号 : u.加入序号 >= best.加入序号)) continue;
+                float hw = u.盒宽 * 0.5f, hh = 战斗单位.盒高 * 0.5f;
+                if (u.位置.X - hw < qx1 && qx0 < u.位置.X + hw && u.位置.Y - hh < qy1 && qy0 < u.位置.Y + hh)
+                    best = u;
+            }
+        }
+        return best;
+    }
+
+    // The plain scans: every unit in join order, the minimum kept on a strict "less than" (ties to the first
+    // listed) or on "not more than" (ties to the last listed).
+    private 战斗单位? 逐个最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后)
+    {
+        战斗单位? best = null;
+        float min = float.MaxValue;
+        for (int i = 0; i < 数量; i++)
+        {
+            var u = _按序[i];
+            if (!u.活着 || ReferenceEquals(u, 排除) || !通过(u, 筛选, 技能)) continue;
+            float d = Vector2.Distance(q, u.位置);
+            if (平局取后 ? d <= min : d < min)
+            {
+                best = u;
+                min = d;
+            }
+        }
+        return best;
+    }
+
+    private 战斗单位? 逐个重叠(Vector2 center, Vector2 size, bool 取最新)
+    {
+        float qx0 = center.X - size.X * 0.5f, qx1 = center.X + size.X * 0.5f;
+        float qy0 = center.Y - size.Y * 0.5f, qy1 = center.Y + size.Y * 0.5f;
+        战斗单位? best = null;
+        for (int i = 0; i < 数量; i++)
+        {
+            var u = _按序[i];
+            if (!u.活着) continue;
+            float hw = u.盒宽 * 0.5f, hh = 战斗单位.盒高 * 0.5f;
+            if (!(u.位置.X - hw < qx1 && qx0 < u.位置.X + hw && u.位置.Y - hh < qy1 && qy0 < u.位置.Y + hh)) continue;
+            best = u;
+            if (!取最新) break;
+        }
+        return best;
+    }
+
+    private static bool 通过(战斗单位 u, 筛选 f, 主动技能? z) => f switch
+    {
+        筛选.血量不满 => u.b.血量 < u.b.血量上限,
+        筛选.蓝量不满 => u.b.蓝量 < u.b.蓝量上限,
+        筛选.缺护盾 => u.检测护盾存在(z!),
+        _ => true,
+    };
+}
+
+/// <summary>Which units a nearest-unit search considers.</summary>
+internal enum 筛选
+{
+    无,
+    血量不满,
+    蓝量不满,
+    缺护盾,
+}

@@ -1,0 +1,102 @@
+using Desktop.Tests.Support;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// A real battle in the real window, played with the mouse through xdotool: offers dragged onto the grid, the
+/// next days called, the fight, the settlement. Each screenshot is checked for what a player must see in it.
+/// </summary>
+public sealed class BattleWindowTests
+{
+    private const int Width = 540, Height = 1080;
+
+    [DisplayFact(needsPointerTool: true)]
+    public void A_battle_from_the_first_offers_to_the_settlement_shows_what_a_player_needs()
+    {
+        using var display = new VirtualDisplay();
+        using var run = new GameRun(display.Name, "--battle", "0", "--gold", "1000", "--seed", "4", "--size", $"{Width}x{Height}");
+        run.WaitForLog("窗口就绪");
+        var layout = new BattleLayout(Width, Height);
+        string window = XDoTool.WindowOf(display, run);
+
+        // Start: five offers in the card row, each with its name and its price in gold.
+        var start = Shot(display, run);
+        for (int k = 0; k < 5; k++)
+        {
+            var card = layout["卡牌" + k];
+            Assert.True(Count(start, card, Rgb.Hex("#FFFFFF"), 60) > 40, $"第 {k} 张卡上看不到兵种名");
+            Assert.True(Count(start, card, Rgb.Hex("#FFD54A"), 50) > 40, $"第 {k} 张卡上看不到价格");
+        }
+        Assert.True(Count(start, layout["站位格子容器2"], Rgb.Hex("#9ED8FF"), 40) < 5, "开战前格子上就有兵");
+
+        // Ten units: the five offers, a paid refresh, five more; then the two days called at once.
+        int cell = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            for (int k = 0; k < 5; k++) Drag(display, window, layout["卡牌" + k], layout[(cell++).ToString()]);
+            Click(display, window, layout["刷新放置单位按钮"]);
+        }
+        Click(display, window, layout["加速按钮"]);
+        Click(display, window, layout["加速按钮"]);
+        XDoTool.Run(display, "mousemove", "--window", window, "5", "5");
+
+        // Mid-battle: the enemies have come down the lanes and the shots are flying.
+        Thread.Sleep(11_000);
+        var fight = Shot(display, run);
+        var field = layout["草地"];
+        int units = Count(fight, layout["站位格子容器2"], Rgb.Hex("#9ED8FF"), 40);
+        int enemies = Count(fight, field, Rgb.Hex("#FF9A8A"), 40);
+        int shots = Count(fight, field, Rgb.Hex("#FFF3C4"), 30);
+        Assert.True(units > 150, $"格子上的兵种名只有 {units} 个像素");
+        Assert.True(enemies > 150, $"战场上的敌人名只有 {enemies} 个像素");
+        Assert.True(shots > 20, $"战场上的子弹只有 {shots} 个像素");
+
+        // Settlement: the panel over the battle, its headline in gold, the button to go on.
+        run.WaitForLog("战斗结束", 120);
+        Thread.Sleep(300);
+        var end = Shot(display, run);
+        var headline = layout["结算结果文本"];
+        Assert.True(Count(end, headline, Rgb.Hex("#FFD54A"), 40) > 200, "结算面板上看不到结果");
+        var ok = layout["结算结果确定按钮"];
+        Assert.True(end.At(ok.CenterX - ok.Width * 0.4, ok.CenterY).DistanceTo(Rgb.Hex("#D99A1E")) <= 12, $"确定按钮的颜色是 {end.At(ok.CenterX - ok.Width * 0.4, ok.CenterY)}");
+        // The battle behind the panel is dimmed.
+        Assert.True(end.At(field.CenterX, field.Top + 20).Sum < fight.At(field.CenterX, field.Top + 20).Sum, "结算时战场没有变暗");
+    }
+
+    private static int Count(Picture p, PixelRect r, Rgb color, int tolerance) => p.Pixels(r).Count(x => x.Color.DistanceTo(color) <= tolerance);
+
+    private static Picture Shot(VirtualDisplay display, GameRun run)
+    {
+        int before = run.LogText.Split("截图已保存").Length;
+        XDoTool.Run(display, "key", "F12");
+        string line = "";
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (run.LogText.Split("截图已保存").Length == before)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("截图没有保存");
+            Thread.Sleep(50);
+        }
+        line = run.LogText.Split('\n').Last(l => l.Contains("截图已保存"));
+        string path = line[(line.IndexOf("截图已保存", StringComparison.Ordinal) + "截图已保存".Length)..].Trim();
+        return Picture.Load(path);
+    }
+
+    private static void Click(VirtualDisplay display, string window, PixelRect r)
+    {
+        XDoTool.Run(display, "mousemove", "--window", window, XDoTool.Px(r.CenterX), XDoTool.Px(r.CenterY), "click", "1");
+        Thread.Sleep(150);
+    }
+
+    private static void Drag(VirtualDisplay display, string window, PixelRect from, PixelRect to)
+    {
+        XDoTool.Run(display, "mousemove", "--window", window, XDoTool.Px(from.CenterX), XDoTool.Px(from.CenterY), "mousedown", "1");
+        for (int i = 1; i <= 6; i++)
+        {
+            double t = i / 6.0;
+            XDoTool.Run(display, "mousemove", "--window", window,
+                XDoTool.Px(from.CenterX + (to.CenterX - from.CenterX) * t), XDoTool.Px(from.CenterY + (to.CenterY - from.CenterY) * t));
+        }
+        XDoTool.Run(display, "mouseup", "1");
+        Thread.Sleep(120);
+    }
+}

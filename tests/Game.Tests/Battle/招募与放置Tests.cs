@@ -1,0 +1,246 @@
+using System.Numerics;
+using Game.Tests.Support;
+using Platform;
+
+namespace Game.Tests.Battle;
+
+/// <summary>Recruit cards dragged through the pointer input, the refresh level, the grid and the detail panel.</summary>
+public class 招募与放置Tests : IDisposable
+{
+    private readonly 战斗夹具 _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private 战场场景 S => _f.场景;
+
+    /// <summary>A battle whose enemies come late, with five known offers: 见习剑士 (20), 猎弓手 (20), 学徒牧师 (25), 盾卫 (60), 剑士 (180).</summary>
+    private void 开战(int gold)
+    {
+        _f.开战(0, 改任务: q => 战斗夹具.设定队伍(q, (2, 1001, 1)));
+        _f.设定招募(1, 2, 3, 5, 8);
+        _f.玩家.金币 = gold;
+    }
+
+    [Theory]
+    [InlineData(60, true, 0)]
+    [InlineData(59, false, 59)]
+    public void A_drop_on_a_free_cell_buys_when_the_gold_covers_the_price(int gold, bool bought, int left)
+    {
+        开战(gold);
+        _f.拖到格子(3, 7);
+        Assert.Equal(left, _f.玩家.金币);
+        Assert.Equal(bought, _f.玩家.队伍[7] != null);
+        Assert.Equal(bought ? 0 : 1, _f.提示.Count(m => m == "你的金币不足"));
+        Assert.Equal(bought, _f.卡牌(3) == null);
+        Assert.Equal(bought ? 1 : 0, _f.模拟.存活数(阵营.玩家));
+    }
+
+    [Fact]
+    public void A_filled_cell_refuses_and_the_gold_is_tested_first()
+    {
+        开战(100);
+        _f.拖到格子(0, 4);
+        Assert.Equal(80, _f.玩家.金币);
+        _f.拖到格子(1, 4);
+        Assert.Equal("该位置已有人", _f.提示[^1]);
+        Assert.Equal(80, _f.玩家.金币);
+        Assert.NotNull(_f.卡牌(1));
+        _f.拖到格子(4, 4);
+        Assert.Equal("你的金币不足", _f.提示[^1]);
+    }
+
+    [Fact]
+    public void A_card_dimmed_the_grid_while_held_and_dropped_elsewhere_snaps_back_without_a_word()
+    {
+        开战(100);
+        var card = _f.卡牌(2)!;
+        var basePlate = card.组件<Widget>("单位底板");
+        var home = basePlate.WorldRect.Center;
+        _f.Host.Engine.Input.Press(home);
+        _f.Host.Tick();
+        _f.Host.Engine.Input.Move(home + new Vector2(0, 40));
+        _f.Host.Tick();
+        Assert.Equal(0.5f, S.战场格子字典[0].cg.Alpha);
+        Assert.True(card.拖拽了);
+        // From the moment the drag began, the base keeps its offset from the pointer.
+        var offset = _f.Host.Engine.Input.Position - basePlate.WorldRect.Center;
+        _f.Host.Engine.Input.Move(home + new Vector2(-100, 300));
+        _f.Host.Tick();
+        Assert.Equal(home + new Vector2(-100, 300) - offset, basePlate.WorldRect.Center);
+        Assert.Same(S.Widget, basePlate.Parent);
+        // Back over the card row itself.
+        _f.Host.Engine.Input.Move(home + new Vector2(200, 0));
+        _f.Host.Engine.Input.Release(home + new Vector2(200, 0));
+        _f.Host.Tick();
+        Assert.Empty(_f.提示);
+        Assert.Equal(1f, S.战场格子字典[0].cg.Alpha);
+        Assert.Same(card.Widget, basePlate.Parent);
+        Assert.Equal(Vector2.Zero, basePlate.AnchoredPosition);
+        Assert.False(card.拖拽了);
+    }
+
+    [Fact]
+    public void After_a_refused_drop_a_tap_on_the_card_shows_its_unit()
+    {
+        开战(10);
+        _f.拖到格子(0, 0);
+        Assert.Equal("你的金币不足", _f.提示[^1]);
+        _f.Host.Tap(_f.卡牌(0)!.组件<Widget>("单位底板"));
+        Assert.True(_f.Host.Find("兵种详情面板").ActiveSelf);
+        Assert.StartsWith("见习剑士\n等级：1\n", _f.文字("单位信息文本").Value);
+    }
+
+    [Theory]
+    [InlineData(0, "5刷新", false, true)]
+    [InlineData(1, "30刷新", true, true)]
+    [InlineData(2, "100刷新", true, true)]
+    [InlineData(3, "500刷新", true, true)]
+    [InlineData(4, "5000刷新", true, false)]
+    public void Each_refresh_level_shows_its_price_and_only_the_buttons_that_can_move(int level, string price, bool down, bool up)
+    {
+        开战(0);
+        for (int i = 0; i < level; i++) _f.Host.Tap("下一个刷新类型按钮");
+        _f.Host.Tap("下一个刷新类型按钮"); // ignored at level 4
+        if (level < 4) _f.Host.Tap("上一个刷新类型按钮");
+        Assert.Equal(level, S.招募等级);
+        Assert.Equal(level, 资源.单例.招募数据.当前使用招募数据索引);
+        Assert.Equal(price, _f.文字("刷新价格文本").Value);
+        Assert.Equal(down, S.组件<Button>("上一个刷新类型按钮").Interactable);
+        Assert.Equal(up, S.组件<Button>("下一个刷新类型按钮").Interactable);
+    }
+
+    [Fact]
+    public void A_paid_refresh_brings_five_new_cards_and_never_a_bought_offer_back()
+    {
+        开战(25);
+        _f.拖到格子(0, 0);
+        var bought = 资源.单例.招募数据.可招募兵种字典[0];
+        Assert.False(bought.未招募);
+        Assert.Null(_f.卡牌(0));
+        _f.Host.Tap("刷新放置单位按钮");
+        Assert.Equal(0, _f.玩家.金币);
+        Assert.Equal(5, Enumerable.Range(0, 5).Count(k => _f.卡牌(k) != null));
+        Assert.DoesNotContain(bought, 资源.单例.招募数据.可招募兵种字典.Values);
+        _f.Host.Tap("刷新放置单位按钮");
+        Assert.Equal("你的余额不足", _f.提示[^1]);
+        Assert.Equal(0, _f.玩家.金币);
+    }
+
+    [Fact]
+    public void Two_purchases_of_one_offer_kind_are_independent_records_and_the_cell_shows_the_slots_health()
+    {
+        开战(100);
+        _f.设定招募(1, 1, 1, 1, 1);
+        _f.拖到格子(0, 0);
+        _f.拖到格子(1, 1);
+        var a = _f.玩家.队伍[0]!;
+        var b = _f.玩家.队伍[1]!;
+        Assert.NotSame(a, b);
+        Assert.NotSame(资源.单例.招募数据.可招募兵种字典[0], a);
+        a.血量 -= 3;
+        _f.Host.Tap(_f.格子(0));
+        Assert.Contains("血量：14/17", _f.文字("单位信息文本").Value);
+        _f.Host.Tap(_f.格子(1));
+        Assert.Contains("血量：17/17", _f.文字("单位信息文本").Value);
+        _f.Host.Tap(_f.格子(2));
+        Assert.Contains("血量：17/17", _f.文字("单位信息文本").Value);
+    }
+
+    [Fact]
+    public void When_the_unit_on_a_cell_falls_the_cell_takes_a_new_card()
+    {
+        开战(100);
+        _f.拖到格子(1, 7);
+        var unit = Enumerable.Range(0, _f.模拟.名单长度).Select(i => _f.模拟.在场单位(i)).OfType<战斗单位>().Single();
+        while (unit.活着)
+        {
+            _f.环境.预设随机数().Floats(0f);
+            _f.模拟.被攻击(unit, 100);
+        }
+        Assert.Null(_f.玩家.队伍[7]);
+        _f.Host.Tick();
+        _f.拖到格子(0, 7);
+        Assert.Equal("见习剑士", _f.玩家.队伍[7]!.名称);
+    }
+
+    [Fact]
+    public void The_detail_panel_shows_every_number_of_the_record_and_none_for_a_missing_active_skill()
+    {
+        开战(0);
+        var record = 资源.单例.单位数据.兵种字典[2];
+        S.兵种详情(方法.深拷贝(record));
+        Assert.Equal("猎弓手\n等级：1\n种族：人族\n职业：弓箭手\n血量：10/10\n蓝量：0/0\n战力：20\n防御：5\n蓄魔速度：0/s\n价格：20",
+            _f.文字("单位信息文本").Value);
+        Assert.Equal(record.被动技能.名称, _f.文字("被动技能名称文本").Value);
+        Assert.Equal(record.被动技能.技能介绍, _f.文字("被动技能信息").Value);
+        Assert.Equal("无", _f.文字("主动技能名称文本").Value);
+        Assert.Equal("", _f.文字("主动技能信息").Value);
+        var caster = 方法.深拷贝(资源.单例.单位数据.兵种字典[1]);
+        caster.蓄魔速度 = 1.5f;
+        S.兵种详情(caster);
+        Assert.Contains("蓄魔速度：1.5/s", _f.文字("单位信息文本").Value);
+        Assert.Equal(caster.主动技能!.技能介绍, _f.文字("主动技能信息").Value);
+        _f.Host.Tap("兵种详情面板关闭按钮");
+        Assert.False(_f.Host.TryFind("兵种详情面板", includeHidden: true)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tap_on_a_unit_on_the_field_shows_that_units_record_and_a_new_hit_shows_on_its_bar()
+    {
+        _f.开战(0, 改任务: q => 战斗夹具.设定队伍(q, (1, 1023, 1)));
+        _f.Host.Tap("加速按钮");
+        _f.Host.RunFrames(30);
+        var enemy = Enumerable.Range(0, _f.模拟.名单长度).Select(i => _f.模拟.在场单位(i)).OfType<战斗单位>().Single();
+        var widget = ((Component)enemy.视图!).Widget;
+        _f.Host.Tap(widget.WorldRect.Center);
+        Assert.StartsWith("熊王\n", _f.文字("单位信息文本").Value);
+        _f.环境.预设随机数().Floats(0f);
+        _f.模拟.被攻击(enemy, 100);
+        _f.Host.Tick();
+        var bar = widget.FindChild("血条")!.GetComponent<Image>()!;
+        Assert.Equal((enemy.b.血量上限 - 1) / (float)enemy.b.血量上限, bar.FillAmount, 5);
+        Assert.Equal("敌人兵种", widget.Tag);
+    }
+
+    [Fact]
+    public void A_slain_enemy_drops_its_loot_as_a_coin_that_reaches_the_gold_half_a_second_later()
+    {
+        _f.开战(0, 金币: 0, 改任务: q => 战斗夹具.设定队伍(q, (1, 1001, 1), (1, 1013, 1), (2, 1001, 1)));
+        _f.Host.Tap("加速按钮");
+        var enemies = Enumerable.Range(0, _f.模拟.名单长度).Select(i => _f.模拟.在场单位(i)).OfType<战斗单位>().ToList();
+        void Kill(战斗单位 u)
+        {
+            while (u.活着)
+            {
+                _f.环境.预设随机数().Floats(0f);
+                _f.模拟.被攻击(u, 1000);
+            }
+        }
+        Kill(enemies[0]);
+        var coin = 资源.单例.金币UI!.Children.Last(c => c.ActiveSelf && c.Name == "掉落金币");
+        Assert.Equal("*0", coin.FindChild("文本")!.GetComponent<Text>()!.Value);
+        Kill(enemies[1]);
+        Assert.Equal("全部敌人：3\n刷出敌人：2\n消灭敌人：2", _f.文字("计数").Value);
+        _f.Host.RunFrames(29);
+        Assert.Equal(0, _f.玩家.金币);
+        _f.Host.RunFrames(2);
+        Assert.Equal(6, _f.玩家.金币);
+        Assert.Equal(6, 资源.单例.本轮怪物战利品);
+        Assert.Equal("挂了", ((Component)enemies[1].视图!).Widget.Tag);
+    }
+
+    [Fact]
+    public void The_battle_map_builder_lays_out_thirty_named_cells()
+    {
+        var root = _f.Host.Engine.Instantiate(Template.Parse("""
+            <Widget name="地图" anchor="bottomLeft" pos="0,0" size="10,10"><Script type="战场地图" cell="战场_子弹" /></Widget>
+            """));
+        _f.Host.Tick();
+        var map = root.GetComponent<战场地图>()!;
+        Assert.Equal(30, map.战场格子字典.Count);
+        Assert.Equal("0行,0列", map.战场格子字典[new Vector2(0, 0)].Name);
+        Assert.Equal(new Vector2(-3.75f, 0), map.战场格子字典[new Vector2(0, 0)].WorldPosition);
+        Assert.Equal("4行,5列", map.战场格子字典[new Vector2(4, 5)].Name);
+        Assert.Equal(new Vector2(3.75f, -6), map.战场格子字典[new Vector2(4, 5)].WorldPosition);
+        Assert.Equal(30, root.ChildCount);
+    }
+}
