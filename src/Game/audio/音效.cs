@@ -27,7 +27,7 @@ public static class 音效路径
 /// Besides the calls any code may make, the manager listens on the event bus for what a player should hear
 /// without the screens asking: a purchase ("放置兵种"), a refusal (any "提示" that is not a gain of gold),
 /// gold arriving ("更新金币" with more gold than before), an enemy slain ("更新计数" with a higher kill
-/// count), victory and defeat.
+/// count), victory and defeat (once per frame). The battle plays the shots itself.
 /// </remarks>
 public sealed class 音效 : 普通单例<音效>
 {
@@ -57,6 +57,7 @@ public sealed class 音效 : 普通单例<音效>
     private readonly HashSet<string> _缺失声音 = new(StringComparer.Ordinal);
     private int? _上次金币;
     private int _上次击杀;
+    private long _结局帧 = -1;
 
     public 音效() => _每帧 = 每帧清理;
 
@@ -177,11 +178,21 @@ public sealed class 音效 : 普通单例<音效>
     {
         var bus = 事件.单例;
         bus.添加事件<int>("放置兵种", _ => 安全播放(音效路径.购买));
-        bus.添加事件("战斗胜利", () => 安全播放(音效路径.胜利));
-        bus.添加事件("战斗失败", () => 安全播放(音效路径.失败));
+        bus.添加事件("战斗胜利", () => 听到结局(音效路径.胜利));
+        bus.添加事件("战斗失败", () => 听到结局(音效路径.失败));
         bus.添加事件<string>("提示", 听到提示);
         bus.添加事件("更新金币", 听到金币);
         bus.添加事件("更新计数", 听到计数);
+    }
+
+    // Several enemies can cross the bottom line in one frame, and the last kill can be heard twice: the end of
+    // a battle sounds once.
+    private void 听到结局(string path)
+    {
+        long frame = _引擎?.FrameCount ?? -1;
+        if (frame == _结局帧) return;
+        _结局帧 = frame;
+        安全播放(path);
     }
 
     private void 听到提示(string text)
