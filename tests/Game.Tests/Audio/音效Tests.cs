@@ -209,6 +209,10 @@ public class 音效Tests : IDisposable
         A.停止音效();
         _env.Host.Tick();
         bus.触发事件("战斗胜利");
+        bus.触发事件("战斗胜利");
+        _env.Host.Tick();
+        // Several enemies crossing the bottom line in one frame: the defeat sounds once.
+        bus.触发事件("战斗失败");
         bus.触发事件("战斗失败");
         Assert.Equal(new[] { "音效/胜利", "音效/失败" }, Playing());
     }

@@ -145,7 +145,7 @@ public class 首次游戏Tests
         g.Host.RunUntil(() =>
         {
             foreach (var p in 音效.单例.音效播放器列表) shots.Add(p.Clip!.Path);
-                coinSeen |= gold.ChildCount > 3;    // its own three widgets, and the coins flying to it
+            coinSeen |= gold.ChildCount > 3;    // its own three widgets, and the coins flying to it
             return battle.已结束;
         }, 60 * 300);
         Assert.Same(gold, 资源.单例.金币UI);
