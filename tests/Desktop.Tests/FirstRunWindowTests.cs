@@ -29,9 +29,9 @@ public sealed class FirstRunWindowTests
         Assert.True(Count(tutorial, card, Parchment, 6) > card.Width * card.Height * 0.3, "看不到新手引导");
         Assert.True(Count(tutorial, screens["第1页标题"], Rgb.Hex("#8A5A12"), 40) > 100, "引导的标题没有画出来");
         Assert.True(Count(tutorial, screens["第1页正文"], Rgb.Hex("#3B2A14"), 60) > 500, "引导的正文没有画出来");
-        // The battle behind is dimmed, not gone: its card row shows at the bottom edge.
+        // The battle waits until the tutorial is dismissed: nothing of it shows yet.
         var row = battle["底栏"];
-        Assert.True(tutorial.At(row.CenterX, row.Bottom - 4).Sum < 3 * 40, $"引导后面的战斗没有变暗: {tutorial.At(row.CenterX, row.Bottom - 4)}");
+        Assert.True(tutorial.At(row.CenterX, row.Bottom - 4).Sum < 3 * 40, $"引导还在，战斗却已经出现: {tutorial.At(row.CenterX, row.Bottom - 4)}");
 
         // The next page turns; the page number says so.
         Click(display, window, screens["下一页"]);

@@ -18,6 +18,8 @@ public class 开始游戏 : 面板
     /// <summary>The clock of the rewards, handed to every settings panel opened from here; the system's unless replaced.</summary>
     public TimeProvider 时钟 = TimeProvider.System;
 
+    private Widget? _待开始的战斗;
+
     /// <summary>The creation step: the panel base, then map data, unit tables, recruitment, in this order, then the audio.</summary>
     protected override void Awake()
     {
@@ -37,7 +39,8 @@ public class 开始游戏 : 面板
         zy.金币UI = 组件<Widget>("金币");
     }
 
-    /// <summary>First run: the tutorial battle on quest 0 with the tutorial in front. Otherwise the map page. Then the gold.</summary>
+    /// <summary>First run: the tutorial battle on quest 0 with the tutorial in front (the battle begins when the
+    /// tutorial ends). Otherwise the map page. Then the gold.</summary>
     public void 打开新手指引()
     {
         var player = wj;
@@ -47,7 +50,15 @@ public class 开始游戏 : 面板
             player.当前接受任务索引 = 0;
             player.当前接受任务.开始生成敌人队伍();
             音效.单例.开始音乐(音效路径.战斗音乐);
-            if (打开面板(战斗面板路径, 组件<Widget>("后")) == null) 初始化游戏场景();
+            var battle = 打开面板(战斗面板路径, 组件<Widget>("后"));
+            if (battle == null) 初始化游戏场景();
+            else
+            {
+                // Held until the tutorial is dismissed: a new player reading the pages must not lose the battle
+                // behind them (its first enemies reach the bottom line in under a minute).
+                battle.SetActive(false);
+                _待开始的战斗 = battle;
+            }
             打开面板(新手引导面板路径, t);
         }
         else
@@ -73,5 +84,19 @@ public class 开始游戏 : 面板
         if (panel?.GetComponent<设置面板>() is { } settings) settings.时钟 = 时钟;
     }
 
-    public override void 移除事件监听() => 事件.单例.移除事件("更新金币", 更新金币);
+    /// <summary>The end of the tutorial asks the battle behind it for the telescope; that is when the held battle begins.</summary>
+    public override void 添加事件监听() => 事件.单例.添加事件("望远镜", 放出战斗);
+
+    private void 放出战斗()
+    {
+        var battle = _待开始的战斗;
+        _待开始的战斗 = null;
+        if (battle is { IsDestroyed: false, IsDestroyPending: false }) battle.SetActive(true);
+    }
+
+    public override void 移除事件监听()
+    {
+        事件.单例.移除事件("更新金币", 更新金币);
+        事件.单例.移除事件("望远镜", 放出战斗);
+    }
 }

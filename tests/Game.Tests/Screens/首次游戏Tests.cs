@@ -37,12 +37,18 @@ public class 首次游戏Tests
         Assert.Same(g.Host.Find("后"), battle.g.Parent);
         Assert.NotNull(g.面板<新手指引>());
         Assert.Equal("音乐/战斗", 音乐(g));
-        // The tutorial battle runs behind the tutorial.
-        g.Host.RunSeconds(1.2);
-        Assert.Equal("19", battle.组件<Text>("倒计时文本").Value);
+        // The tutorial battle waits behind the tutorial, however long the player reads.
+        g.Host.RunSeconds(90);
+        Assert.Null(battle.模拟);
+        Assert.False(battle.g.ActiveSelf);
+        Assert.False(资源.单例.战斗开始);
 
         g.Host.Tap("跳过引导");
         g.Host.Tick();
+        Assert.True(battle.g.ActiveSelf);
+        Assert.NotNull(battle.模拟);
+        g.Host.RunSeconds(1.2);
+        Assert.Equal("19", battle.组件<Text>("倒计时文本").Value);
         Assert.Equal("100", g.金币文本);
         var scope = g.面板<望远镜面板>()!;
         Assert.Same(g.场景, scope.g.Parent);
