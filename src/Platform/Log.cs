@@ -30,6 +30,9 @@ public static class Log
     public static string OldCopyPath(string path) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
 
+    /// <summary>True when a line would go anywhere; callers on hot paths skip formatting their lines otherwise.</summary>
+    public static bool IsEnabled => _file != null || EchoToStandardError || Written != null;
+
     /// <summary>Starts writing the log to a file (appending), closing the previous one.</summary>
     public static void OpenFile(string path, long maxFileBytes = DefaultMaxFileBytes)
     {

@@ -5,14 +5,28 @@ namespace Platform;
 
 /// <summary>
 /// A small key-value store of integers and floats, kept in a text file in the data folder. Every change is
-/// written at once (to a temporary file that then replaces the old one), so nothing is lost on a crash.
+/// written at once, to a temporary file that then replaces the old one, so nothing is lost on a crash.
 /// A key holds one kind of value; reading it as the other kind gives the default.
 /// </summary>
+/// <remarks>
+/// Nothing a damaged file holds makes the store throw or lose the other settings: lines that cannot be read
+/// are logged and written back as they were, a last line without its line end (a file cut short) is not
+/// read at all (its value may be missing digits), and a file that exists but cannot be read (no permission,
+/// a folder in its place) is never written over during the run. Failed writes are logged, never thrown.
+/// </remarks>
 public sealed class Preferences
 {
     public const string FileName = "preferences.txt";
 
     private readonly Dictionary<string, (bool IsFloat, double Value)> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Lines of the file that could not be read, kept to be written back unchanged.</summary>
+    private readonly List<string> _keptLines = new();
+
+    /// <summary>Set when the file exists but could not be read: it is then never replaced.</summary>
+    private string? _doNotWrite;
+
+    private bool _writeFailureLogged;
 
     public Preferences(string path)
     {
@@ -47,34 +61,75 @@ public sealed class Preferences
         if (_values.Remove(key)) Save();
     }
 
-    // One entry per line: kind (i or f), a tab, the key escaped, a tab, the value in invariant culture.
+    // One entry per line, each ended by a line feed: kind (i or f), a tab, the key escaped, a tab, the value
+    // in invariant culture.
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        string[] lines;
-        try
+        if (Directory.Exists(FilePath))
         {
-            lines = File.ReadAllLines(FilePath, Encoding.UTF8);
-        }
-        catch (IOException ex)
-        {
-            Log.Warn($"偏好设置读取失败，使用默认值: {ex.Message}");
+            _doNotWrite = $"偏好设置文件的位置 {FilePath} 是一个文件夹";
+            Log.Warn(_doNotWrite + "，使用默认值，本次不写入偏好设置");
             return;
         }
-        foreach (var line in lines)
+        if (!File.Exists(FilePath)) return;
+        string text;
+        try
         {
-            var parts = line.Split('\t');
-            if (parts.Length != 3) continue;
-            var key = Uri.UnescapeDataString(parts[1]);
-            if (parts[0] == "i" && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var i))
-                _values[key] = (false, i);
-            else if (parts[0] == "f" && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f))
-                _values[key] = (true, f);
+            text = new UTF8Encoding(false).GetString(File.ReadAllBytes(FilePath));
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _doNotWrite = $"偏好设置文件 {FilePath} 无法读取 ({ex.Message})";
+            Log.Warn(_doNotWrite + "，使用默认值，本次不写入偏好设置");
+            return;
+        }
+
+        string[] lines = text.Split('\n');
+        // Every complete line ends with a line feed, so the piece after the last one is empty; anything
+        // there is a line cut short, whose value may have lost digits.
+        if (lines[^1].Length > 0) Log.Warn($"偏好设置文件 {FilePath} 的最后一行不完整，已忽略: {lines[^1]}");
+        for (int i = 0; i < lines.Length - 1; i++)
+        {
+            string line = lines[i].TrimEnd('\r');
+            if (line.Length == 0) continue;
+            if (TryParse(line, out string key, out var value))
+            {
+                _values[key] = value;
+                continue;
+            }
+            Log.Warn($"偏好设置文件 {FilePath} 第 {i + 1} 行无法读取，原样保留: {line}");
+            _keptLines.Add(line);
+        }
+    }
+
+    private static bool TryParse(string line, out string key, out (bool IsFloat, double Value) value)
+    {
+        key = "";
+        value = default;
+        var parts = line.Split('\t');
+        if (parts.Length != 3 || parts[1].Length == 0) return false;
+        key = Uri.UnescapeDataString(parts[1]);
+        if (parts[0] == "i" && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+        {
+            value = (false, i);
+            return true;
+        }
+        if (parts[0] == "f" && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f))
+        {
+            value = (true, f);
+            return true;
+        }
+        return false;
     }
 
     private void Save()
     {
+        if (_doNotWrite != null)
+        {
+            if (!_writeFailureLogged) Log.Warn(_doNotWrite + "，这次的更改只在本次运行中有效");
+            _writeFailureLogged = true;
+            return;
+        }
         var sb = new StringBuilder();
         foreach (var (key, (isFloat, value)) in _values)
         {
@@ -82,14 +137,33 @@ public sealed class Preferences
             sb.Append(isFloat ? ((float)value).ToString("R", CultureInfo.InvariantCulture) : ((int)value).ToString(CultureInfo.InvariantCulture));
             sb.Append('\n');
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        foreach (var line in _keptLines) sb.Append(line).Append('\n');
+
         var tmp = FilePath + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(Encoding.UTF8.GetBytes(sb.ToString()));
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            DiskFiles.Instance.FlushFolder(Path.GetDirectoryName(FilePath)!);
+            _writeFailureLogged = false;
         }
-        File.Move(tmp, FilePath, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailureLogged) Log.Warn($"偏好设置写入失败，这次的更改只在本次运行中有效: {ex.Message}");
+            _writeFailureLogged = true;
+            try
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The temporary file is not read by anyone; it is replaced by the next write.
+            }
+        }
     }
 }

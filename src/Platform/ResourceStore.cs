@@ -5,14 +5,37 @@ namespace Platform;
 /// <summary>A text file loaded from the resources (tables, XML data).</summary>
 public sealed class TextAsset
 {
-    public TextAsset(string path, string text)
+    public TextAsset(string path, string text, long? invalidUtf8Offset = null, int invalidUtf8Line = 0)
     {
         Path = path;
         Text = text;
+        InvalidUtf8Offset = invalidUtf8Offset;
+        InvalidUtf8Line = invalidUtf8Line;
     }
 
     public string Path { get; }
+
+    /// <summary>The text; bytes that are not UTF-8 come out as U+FFFD.</summary>
     public string Text { get; }
+
+    /// <summary>Byte offset of the first sequence that is not UTF-8, or null when the whole file is UTF-8.</summary>
+    public long? InvalidUtf8Offset { get; }
+
+    /// <summary>1-based line (counted at carriage returns, or at line feeds in a file without any) of that sequence.</summary>
+    public int InvalidUtf8Line { get; }
+
+    /// <summary>Decodes file bytes, skipping a byte-order mark and noting where the bytes stop being UTF-8.</summary>
+    public static TextAsset FromBytes(string path, byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        var status = System.Text.Unicode.Utf8.ToUtf16(span, new char[span.Length], out int read, out _, replaceInvalidSequences: false);
+        string text = Encoding.UTF8.GetString(span);
+        if (status == System.Buffers.OperationStatus.Done) return new TextAsset(path, text);
+        var before = span[..read];
+        byte separator = span.Contains((byte)'\r') || !span.Contains((byte)'\n') ? (byte)'\r' : (byte)'\n';
+        return new TextAsset(path, text, read + (bytes.Length - span.Length), before.Count(separator) + 1);
+    }
 }
 
 /// <summary>A picture file (PNG) from the resources; the window turns the bytes into a texture.</summary>
@@ -118,6 +141,8 @@ public sealed class ResourceStore
     }
 
     /// <summary>A relative path made of plain names: no root, no "." or ".." parts, no backslashes or NULs.</summary>
+    public static bool IsSafePath(string path) => IsSafe(path);
+
     private static bool IsSafe(string path)
     {
         if (string.IsNullOrWhiteSpace(path) || path.Contains('\\') || path.Contains('\0') || System.IO.Path.IsPathRooted(path))
@@ -184,8 +209,8 @@ public sealed class ResourceStore
         var full = Resolve(path, kind);
         if (full == null) return null;
         lock (_gate) FileLoads++;
-        if (kind == typeof(Template)) return Template.Parse(ReadText(full), path);
-        if (kind == typeof(TextAsset)) return new TextAsset(path, ReadText(full));
+        if (kind == typeof(Template)) return Template.Parse(ReadText(full), path, picture => Resolve(picture, typeof(PictureAsset)) != null);
+        if (kind == typeof(TextAsset)) return TextAsset.FromBytes(path, ReadBytes(full));
         if (kind == typeof(PictureAsset)) return new PictureAsset(path, ReadBytes(full));
         if (kind == typeof(IAudioClip)) return Audio.LoadClip(full, path);
         return null;

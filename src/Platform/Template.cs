@@ -43,7 +43,9 @@ public sealed class Template
     /// <summary>Name of the root widget.</summary>
     public string RootName => _root.Name;
 
-    public static Template Parse(string xml, string path = "(内存)")
+    /// <param name="pictureExists">Tells whether a picture path names a file; a picture that does not is
+    /// reported once, as a warning naming the layout and the line (the widget then shows no picture).</param>
+    public static Template Parse(string xml, string path = "(内存)", Func<string, bool>? pictureExists = null)
     {
         XDocument doc;
         try
@@ -64,8 +66,12 @@ public sealed class Template
             rootEl = widgets[0];
         }
         if (rootEl.Name.LocalName != "Widget") throw Error(path, rootEl, "根元素必须是 <Widget> 或 <Layout>");
-        return new Template(path, ParseWidget(path, rootEl));
+        var ctx = new Context(path, pictureExists);
+        return new Template(path, ParseWidget(ctx, rootEl));
     }
+
+    /// <summary>What the parse of one file needs besides the element at hand.</summary>
+    private sealed record Context(string Path, Func<string, bool>? PictureExists);
 
     /// <summary>Builds a copy of the tree under <paramref name="parent"/> (top level when null). Creation steps of
     /// the copy's scripts run once the whole tree exists, parents before children.</summary>
@@ -120,15 +126,18 @@ public sealed class Template
         public readonly List<Node> Children = new();
     }
 
-    private static TemplateException Error(string path, XObject at, string message)
+    private static TemplateException Error(string path, XObject at, string message) =>
+        new($"布局 \"{path}\" {Where(at)}: {message}");
+
+    private static string Where(XObject at)
     {
         var li = (IXmlLineInfo)at;
-        string where = li.HasLineInfo() ? $"第 {li.LineNumber} 行" : "";
-        return new TemplateException($"布局 \"{path}\" {where}: {message}");
+        return li.HasLineInfo() ? $"第 {li.LineNumber} 行" : "";
     }
 
-    private static Node ParseWidget(string path, XElement el)
+    private static Node ParseWidget(Context ctx, XElement el)
     {
+        string path = ctx.Path;
         var n = new Node();
         var a = new Attrs(path, el);
         n.Name = a.Str("name") ?? "Widget";
@@ -153,13 +162,17 @@ public sealed class Template
             n.OffsetMax = new Vector2(-ins[3], -ins[0]);
         }
         a.EnsureAllUsed();
+        // Where the anchors meet on an axis the size is the plain size, which cannot be negative; between
+        // stretched anchors it is a difference and may be.
+        if ((n.AnchorMin.X == n.AnchorMax.X && n.SizeDelta.X < 0) || (n.AnchorMin.Y == n.AnchorMax.Y && n.SizeDelta.Y < 0))
+            throw Error(path, el, $"属性 size=\"{a.Raw("size")}\" 不能为负");
 
         foreach (var child in el.Elements())
         {
             switch (child.Name.LocalName)
             {
-                case "Widget": n.Children.Add(ParseWidget(path, child)); break;
-                case "Image": n.Components.Add(ParseImage(path, child)); break;
+                case "Widget": n.Children.Add(ParseWidget(ctx, child)); break;
+                case "Image": n.Components.Add(ParseImage(ctx, child)); break;
                 case "Text": n.Components.Add(ParseText(path, child)); break;
                 case "Button": n.Components.Add(ParseButton(path, child)); break;
                 case "OpacityGroup": n.Components.Add(ParseGroup(path, child)); break;
@@ -198,12 +211,21 @@ public sealed class Template
         n.AnchorMax = max;
     }
 
-    private static Func<Component> ParseImage(string path, XElement el)
+    private static Func<Component> ParseImage(Context ctx, XElement el)
     {
+        string path = ctx.Path;
         var a = new Attrs(path, el);
         var color = a.Color("color") ?? Platform.Color.White;
         var picture = a.Str("picture");
+        if (picture != null)
+        {
+            if (!ResourceStore.IsSafePath(picture))
+                throw Error(path, el, $"图片路径 \"{picture}\" 必须是资源文件夹里的相对路径（不能有 ..、开头的 / 或反斜杠）");
+            if (ctx.PictureExists != null && !ctx.PictureExists(picture))
+                Log.Warn($"布局 \"{path}\" {Where(el)}: 找不到图片 \"{picture}\"（resources/{picture}.png），这个图片不会显示");
+        }
         var fill = a.Float("fill") ?? 1f;
+        if (fill < 0 || fill > 1) throw Error(path, el, $"属性 fill=\"{a.Raw("fill")}\" 应在 0 到 1 之间");
         var hits = a.Bool("catchesHits") ?? true;
         var enabled = a.Bool("enabled") ?? true;
         a.EnsureAllUsed();
@@ -216,6 +238,7 @@ public sealed class Template
         string value = a.Str("text") ?? el.Value;
         var color = a.Color("color") ?? Platform.Color.White;
         var size = a.Float("fontSize") ?? 36f;
+        if (size <= 0) throw Error(path, el, $"属性 fontSize=\"{a.Raw("fontSize")}\" 应大于 0");
         var align = a.Str("align") switch
         {
             null or "center" => HorizontalAlign.Center,
@@ -232,6 +255,7 @@ public sealed class Template
         };
         var wrap = a.Bool("wrap") ?? true;
         var spacing = a.Float("lineSpacing") ?? 1.25f;
+        if (spacing <= 0) throw Error(path, el, $"属性 lineSpacing=\"{a.Raw("lineSpacing")}\" 应大于 0");
         var hits = a.Bool("catchesHits") ?? false;
         a.EnsureAllUsed();
         return () => new Text
@@ -264,6 +288,7 @@ public sealed class Template
     {
         var a = new Attrs(path, el);
         var alpha = a.Float("alpha") ?? 1f;
+        if (alpha < 0 || alpha > 1) throw Error(path, el, $"属性 alpha=\"{a.Raw("alpha")}\" 应在 0 到 1 之间");
         var blocks = a.Bool("blocksHits") ?? true;
         var interactable = a.Bool("interactable") ?? true;
         a.EnsureAllUsed();
@@ -274,6 +299,7 @@ public sealed class Template
     {
         var a = new Attrs(path, el);
         var size = a.Vec("size") ?? new Vector2(100, 100);
+        if (size.X < 0 || size.Y < 0) throw Error(path, el, $"属性 size=\"{a.Raw("size")}\" 不能为负");
         var offset = a.Vec("offset") ?? Vector2.Zero;
         a.EnsureAllUsed();
         return () => new BoxHitArea { Size = size, Offset = offset };
@@ -297,12 +323,17 @@ public sealed class Template
                 "destroy" => AnimationEnd.Destroy,
                 var other => throw Error(path, s, $"未知的结束动作 \"{other}\""),
             };
+            var duration = sa.Float("duration") ?? 0f;
+            if (duration < 0) throw Error(path, s, $"属性 duration=\"{sa.Raw("duration")}\" 不能为负");
+            var fadeFrom = sa.Float("fadeFrom");
+            var fadeTo = sa.Float("fadeTo");
+            if (fadeFrom is < 0 or > 1 || fadeTo is < 0 or > 1) throw Error(path, s, "属性 fadeFrom 和 fadeTo 应在 0 到 1 之间");
             states.Add(new AnimationState
             {
                 Name = name,
-                Duration = sa.Float("duration") ?? 0f,
-                FadeFrom = sa.Float("fadeFrom"),
-                FadeTo = sa.Float("fadeTo"),
+                Duration = duration,
+                FadeFrom = fadeFrom,
+                FadeTo = fadeTo,
                 ScaleFrom = sa.Vec("scaleFrom"),
                 ScaleTo = sa.Vec("scaleTo"),
                 End = end,
@@ -359,6 +390,9 @@ public sealed class Template
             return _el.Attribute(name)?.Value;
         }
 
+        /// <summary>The attribute's text as written, for messages.</summary>
+        public string? Raw(string name) => _el.Attribute(name)?.Value;
+
         public bool? Bool(string name) => Str(name) switch
         {
             null => null,
@@ -371,9 +405,9 @@ public sealed class Template
         {
             var v = Str(name);
             if (v == null) return null;
-            return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+            return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
                 ? f
-                : throw Error(_path, _el, $"属性 {name}=\"{v}\" 不是数字");
+                : throw Error(_path, _el, $"属性 {name}=\"{v}\" 不是有限的数字");
         }
 
         public float[]? Floats(string name, int count)
@@ -384,8 +418,8 @@ public sealed class Template
             if (parts.Length != count) throw Error(_path, _el, $"属性 {name}=\"{v}\" 应有 {count} 个数");
             var result = new float[count];
             for (int i = 0; i < count; i++)
-                if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]))
-                    throw Error(_path, _el, $"属性 {name}=\"{v}\" 不是数字列表");
+                if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]) || !float.IsFinite(result[i]))
+                    throw Error(_path, _el, $"属性 {name}=\"{v}\" 不是有限的数字列表");
             return result;
         }
 

@@ -36,7 +36,17 @@ public class 可招募兵种脚本 : 面板, IDragBeginHandler, IDragHandler, ID
         组件<Text>("单位价格").Value = v.价格.ToString(CultureInfo.InvariantCulture);
         if (UI字典.TryGetValue("单位职业", out var line) && line.GetComponent<Text>() is { } text)
             text.Value = 方法.拼接("{0}级·{1}", v.等级, v.职业);
+        if (底板.GetComponent<Image>() is { } plate) plate.Color = 等级颜色(v.等级);
     }
+
+    // The card's colour tells the level at a glance: grey-blue, green, blue, purple, bronze, crimson, gold, rose.
+    private static readonly Color[] 等级色 =
+    {
+        Color.ParseHtml("#3A4A66"), Color.ParseHtml("#2F6B4A"), Color.ParseHtml("#2D5C8F"), Color.ParseHtml("#6A3F8F"),
+        Color.ParseHtml("#8F5A1F"), Color.ParseHtml("#8F2F3A"), Color.ParseHtml("#9C7412"), Color.ParseHtml("#A8305A"),
+    };
+
+    public static Color 等级颜色(int 等级) => 等级色[Math.Clamp(等级, 1, 等级色.Length) - 1];
 
     public void OnDragBegin(PointerEvent e)
     {

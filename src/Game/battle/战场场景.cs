@@ -57,6 +57,9 @@ public partial class 战场场景 : 面板, I战场表现
     /// <summary>The outcome once the battle is over: true for a victory.</summary>
     public bool? 胜利 { get; private set; }
 
+    /// <summary>A message shown in a hint when the battle opens (a save that could not be read), or none.</summary>
+    public string? 开场提示 { get; set; }
+
     private 玩家 _玩家 = null!;
     private Widget _战场 = null!;
     private Text _计数 = null!, _倒计时 = null!, _下一轮 = null!, _时间 = null!;
@@ -127,6 +130,11 @@ public partial class 战场场景 : 面板, I战场表现
         任务.刷出敌人 = 0;
         更新计数();
         StartRoutine(战斗开始());
+        if (开场提示 is { Length: > 0 } hint)
+        {
+            开场提示 = null;
+            事件.单例.触发事件("提示", hint);
+        }
     }
 
     // ------------------------------------------------------------------ the frame

@@ -26,16 +26,17 @@ public static class 战斗入口
         if (金币 is int gold) player.金币 = gold;
         var scene = engine.LoadScene(场景路径);
         var container = scene.FindDescendant("界面容器") ?? scene;
-        return 开启(container, player, 任务索引);
+        var battle = 开启(container, player, 任务索引);
+        // A save that could not be read is named to the player once the hint box is up.
+        battle.开场提示 = 存档.单例.读取提示;
+        return battle;
     }
 
     /// <summary>Tables, recruitment and the save, in the order the start screen builds them, where they are missing.</summary>
     public static void 准备共享状态()
     {
         var zy = 资源.单例;
-        zy.地图数据 ??= new 地图数据();
-        zy.单位数据 ??= new 单位数据();
-        zy.招募数据 ??= new 招募数据();
+        if (zy.单位数据 == null || zy.地图数据 == null || zy.招募数据 == null) zy.载入数据();
         if (zy.cd == null) 存档.单例.读取存档();
     }
 

@@ -8,7 +8,9 @@ namespace Game;
 public sealed class 数据错误 : Exception
 {
     public 数据错误(string 表名, int 行号, string 列名, string 单元格, string 原因, Exception? inner = null)
-        : base($"表 \"{表名}\" 第 {行号} 行，列 \"{列名}\"，单元格 \"{单元格}\"：{原因}", inner)
+        : base(行号 > 0
+            ? $"表 \"{表名}\" 第 {行号} 行，列 \"{列名}\"，单元格 \"{单元格}\"：{原因}"
+            : $"表 \"{表名}\"，列 \"{列名}\"，值 \"{单元格}\"：{原因}", inner)
     {
         this.表名 = 表名;
         this.行号 = 行号;
@@ -19,7 +21,7 @@ public sealed class 数据错误 : Exception
 
     public string 表名 { get; }
 
-    /// <summary>1-based line number: the header is line 1, the first data row line 2.</summary>
+    /// <summary>1-based line number: the header is line 1, the first data row line 2; 0 for a fault of the table as a whole.</summary>
     public int 行号 { get; }
 
     public string 列名 { get; }

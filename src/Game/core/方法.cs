@@ -207,30 +207,87 @@ public static partial class 方法
     /// <summary>
     /// Reads the table "csv/" + path straight from the platform's resources (no cache of its own) and hands
     /// the cell grid, the number of lines and the number of columns to a. Lines end at carriage returns;
-    /// line 0 is the header. A line with fewer cells than the header is a data error; surplus cells are ignored.
+    /// line 0 is the header. Each of these is a data error naming the table and the line: bytes that are not
+    /// UTF-8, line ends of LF alone, a quote that does not open or close a cell, a line with fewer cells than
+    /// the header, a surplus cell that holds something, a header naming one column twice.
     /// </summary>
     public static void 读取csv(string path, Action<string[,], int, int> a)
     {
         string resourcePath = 拼接("csv/{0}", path);
         var asset = Engine.Current.Resources.Load<TextAsset>(resourcePath)
             ?? throw new ResourceNotFoundException(resourcePath, typeof(TextAsset));
-        string[] lines = asset.Text.Trim().Split('\r');
+        string text = asset.Text;
+        if (asset.InvalidUtf8Offset is long bad)
+            throw new 数据错误(path, asset.InvalidUtf8Line, "", "", 拼接("不是有效的 UTF-8 文本（第 {0} 个字节）", bad + 1));
+        text = text.Trim();
+        if (text.Contains('\n') && !text.Contains('\r'))
+            throw new 数据错误(path, 1, "", "", "行尾只有换行符 LF，表格的每一行要以回车 CR（或 CR LF）结束");
+        string[] lines = text.Split('\r');
         int rows = lines.Length;
         int columns = lines[0].Split(',').Length;
         var grid = new string[rows, columns];
         string[] header = 切割数组(lines[0].Trim().Split(',')).ToArray();
+        for (int j = 0; j < header.Length; j++)
+            for (int k = 0; k < j; k++)
+                if (header[k] == header[j])
+                    throw new 数据错误(path, 1, header[j], header[j], 拼接("第 {0} 列和第 {1} 列同名", k + 1, j + 1));
         for (int i = 0; i < rows; i++)
         {
-            List<string> cells = 切割数组(lines[i].Trim().Split(','));
+            string line = lines[i].Trim();
+            string[] pieces = line.Split(',');
+            if (检查引号(pieces) is { } stray)
+                throw new 数据错误(path, i + 1, "", stray, "引号不成对：引号只能包住整个单元格");
+            List<string> cells = 切割数组(pieces);
             if (cells.Count < columns)
             {
                 string column = cells.Count < header.Length ? header[cells.Count] : 拼接("第{0}列", cells.Count + 1);
-                throw new 数据错误(path, i + 1, column, lines[i].Trim(),
+                throw new 数据错误(path, i + 1, column, line,
                     拼接("这一行只有 {0} 个单元格，表头有 {1} 列", cells.Count, columns));
+            }
+            for (int j = columns; j < cells.Count; j++)
+            {
+                // Empty cells after the last column (trailing commas) are harmless; anything else is a shifted row.
+                if (cells[j].Length != 0)
+                    throw new 数据错误(path, i + 1, 拼接("第{0}列", j + 1), cells[j], 拼接("这一行有 {0} 个单元格，多于表头的 {1} 列", cells.Count, columns));
             }
             for (int j = 0; j < columns; j++) grid[i, j] = cells[j];
         }
         a(grid, rows, columns);
+    }
+
+    /// <summary>
+    /// The first comma-split piece of a line whose double quotes do not open or close a cell (or the opened
+    /// cell itself when it is never closed); null when every quote is in its place.
+    /// </summary>
+    private static string? 检查引号(string[] pieces)
+    {
+        bool open = false;
+        string? opened = null;
+        foreach (string piece in pieces)
+        {
+            int quotes = piece.AsSpan().Count('"');
+            if (quotes == 0) continue;
+            bool begins = piece[0] == '"';
+            bool ends = piece[^1] == '"';
+            int inner = quotes - (begins ? 1 : 0) - (ends && piece.Length > 1 ? 1 : 0);
+            if (inner != 0) return piece;
+            if (!open && piece.Length == 1) return piece; // a lone quote outside a cell
+            if (open)
+            {
+                if (begins && piece.Length > 1) return piece; // a new cell opens inside an open one
+                if (ends) open = false;
+            }
+            else if (begins && !ends)
+            {
+                open = true;
+                opened = piece;
+            }
+            else if (!begins)
+            {
+                return piece; // closes a cell that was never opened
+            }
+        }
+        return open ? opened : null;
     }
 
     /// <summary>The data elements (children of any element named 数据) of the XML resource "XML/" + 路径, in document order.</summary>

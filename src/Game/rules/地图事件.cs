@@ -90,33 +90,69 @@ public class 地图事件
     /// 2^(n−1) times, each higher level half as often, the highest once), buy what the budget pays for and drop
     /// what it does not, until nothing is left to draw.
     /// </summary>
+    /// <remarks>
+    /// Ends on any data: a candidate priced below 1 is never drawn (the tables refuse such a price), every
+    /// level of the candidates gets at least one draw per pass, and each draw either spends budget or drops a
+    /// candidate. The working lists live on the stack, so a call allocates only the teams it stores (and, on
+    /// the first call, the level tables).
+    /// </remarks>
     public void 开始生成敌人队伍()
     {
         敌人总数 = 0;
         天数_兵种索引_数量_字典.Clear();
-        var watch = Stopwatch.StartNew();
+        long started = Stopwatch.GetTimestamp();
         long steps = 0;
 
-        名称字典 = new Dictionary<int, List<int>>();
-        价格字典 = new Dictionary<int, List<int>>();
-        foreach (var u in 队伍可出现兵种列表)
-        {
-            if (!名称字典.TryGetValue(u.等级, out var names))
-            {
-                名称字典.Add(u.等级, names = new List<int>());
-                价格字典.Add(u.等级, new List<int>());
-            }
-            names.Add(u.索引);
-            价格字典[u.等级].Add(u.价格);
-            steps++;
-        }
+        var candidates = 队伍可出现兵种列表;
+        int count = candidates.Count;
+        重建名称价格字典();
+        steps += count;
 
-        int n = 兵种等级_数量_字典.Count;
-        foreach (var (level, rank) in 兵种等级_对应索引_字典)
-            兵种等级_数量_字典[level] = 1 << (n - 1 - rank);
+        // Distinct candidate levels, ascending: rank i gets 2^(n-1-i) draws per pass.
+        Span<int> levels = count <= 256 ? stackalloc int[count] : new int[count];
+        int n = 0;
+        foreach (var u in candidates)
+        {
+            int at = levels[..n].BinarySearch(u.等级);
+            if (at >= 0) continue;
+            at = ~at;
+            levels[at..n].CopyTo(levels[(at + 1)..]);
+            levels[at] = u.等级;
+            n++;
+        }
+        levels = levels[..n];
+        Span<int> draws = n <= 256 ? stackalloc int[n] : new int[n];
+        for (int r = 0; r < n; r++) draws[r] = 1 << Math.Min(n - 1 - r, 30);
+        写入抽取次数(levels, draws);
         steps += n;
 
-        var levels = 兵种等级_数量_字典.ToArray();
+        // Working lists: candidate positions grouped by level in candidate order, with their prices.
+        Span<int> start = n <= 256 ? stackalloc int[n + 1] : new int[n + 1];
+        Span<int> order = count <= 256 ? stackalloc int[count] : new int[count];
+        int skipped = 0;
+        for (int r = 0, w = 0; r < n; r++)
+        {
+            start[r] = w;
+            for (int i = 0; i < count; i++)
+            {
+                var u = candidates[i];
+                if (u.等级 != levels[r]) continue;
+                if (u.价格 < 1) { skipped++; continue; }
+                order[w++] = i;
+            }
+            start[r + 1] = w;
+        }
+        if (skipped > 0) Log.Warn(方法.拼接("任务 {0} 有 {1} 个价格小于 1 的候选兵种，不会被抽到", 名称, skipped));
+
+        Span<int> names = count <= 256 ? stackalloc int[count] : new int[count];
+        Span<int> prices = count <= 256 ? stackalloc int[count] : new int[count];
+        Span<int> length = n <= 256 ? stackalloc int[n] : new int[n];
+        // The purchase record: unit type number, a candidate holding it, head count; in order of first purchase.
+        Span<int> boughtKey = count <= 256 ? stackalloc int[count] : new int[count];
+        Span<int> boughtFrom = count <= 256 ? stackalloc int[count] : new int[count];
+        Span<int> boughtCount = count <= 256 ? stackalloc int[count] : new int[count];
+        Span<int> rank = count <= 256 ? stackalloc int[count] : new int[count];
+
         for (int k = 1; k <= 天数; k++)
         {
             steps++;
@@ -124,38 +160,55 @@ public class 地图事件
             // Single precision throughout, rounded at every step as the casts force.
             int V = 方法.向下取整((float)((float)((float)(k * 0.2f) + 1f) * B));
 
-            var names = 方法.深拷贝(名称字典);
-            var prices = new Dictionary<int, List<int>>(价格字典.Count);
-            foreach (var (level, list) in 价格字典) prices.Add(level, new List<int>(list));
+            // Fresh working lists every day; the event's own tables stay untouched.
             int left = 0;
-            foreach (var list in names.Values) left += list.Count;
+            for (int r = 0; r < n; r++)
+            {
+                length[r] = start[r + 1] - start[r];
+                for (int w = start[r]; w < start[r + 1]; w++)
+                {
+                    names[w] = order[w];
+                    prices[w] = candidates[order[w]].价格;
+                }
+                left += length[r];
+            }
 
-            var bought = new Dictionary<int, int>();
+            int bought = 0;
             while (V > 0)
             {
                 if (left == 0) break;
                 steps++;
-                foreach (var (level, draws) in levels)
+                for (int r = 0; r < n; r++)
                 {
                     steps++;
-                    var levelNames = names[level];
-                    var levelPrices = prices[level];
-                    for (int t = 0; t < draws; t++)
+                    int s0 = start[r];
+                    for (int t = 0; t < draws[r]; t++)
                     {
                         steps++;
-                        if (levelNames.Count == 0) break;
-                        int p = 方法.随机数(0, levelNames.Count - 1);
-                        int u = levelNames[p];
-                        int c = levelPrices[p];
+                        int len = length[r];
+                        if (len == 0) break;
+                        int p = 方法.随机数(0, len - 1);
+                        int c = prices[s0 + p];
                         if (V >= c)
                         {
                             V -= c;
-                            bought[u] = bought.GetValueOrDefault(u) + 1;
+                            int from = names[s0 + p];
+                            int key = candidates[from].索引;
+                            int at = boughtKey[..bought].IndexOf(key);
+                            if (at < 0)
+                            {
+                                at = bought++;
+                                boughtKey[at] = key;
+                                boughtFrom[at] = from;
+                                boughtCount[at] = 0;
+                            }
+                            boughtCount[at]++;
                         }
                         else
                         {
-                            levelNames.RemoveAt(p);
-                            levelPrices.RemoveAt(p);
+                            names.Slice(s0 + p + 1, len - p - 1).CopyTo(names[(s0 + p)..]);
+                            prices.Slice(s0 + p + 1, len - p - 1).CopyTo(prices[(s0 + p)..]);
+                            length[r] = len - 1;
                             left--;
                         }
                     }
@@ -163,25 +216,104 @@ public class 地图事件
             }
 
             // Low levels first, then by race, then fewer first; the sort is stable, so remaining ties keep the
-            // order of first purchase.
-            var team = new Dictionary<兵种, int>(bought.Count);
-            int count = 0;
-            foreach (var (unit, number) in bought
-                         .Select(e => (unit: 表.兵种字典[e.Key], number: e.Value))
-                         .OrderBy(e => e.unit.等级)
-                         .ThenBy(e => (int)e.unit.种族)
-                         .ThenBy(e => e.number))
+            // order of first purchase. Each entry is keyed by the table's record of that unit type (the
+            // candidate itself when the tables no longer hold it).
+            for (int i = 0; i < bought; i++)
             {
-                team.Add(unit, number);
-                count += number;
+                int j = i;
+                while (j > 0 && 先于(i, rank[j - 1], boughtKey, boughtCount, boughtFrom)) { rank[j] = rank[j - 1]; j--; }
+                rank[j] = i;
+            }
+
+            var team = new Dictionary<兵种, int>(bought);
+            int total = 0;
+            for (int i = 0; i < bought; i++)
+            {
+                int e = rank[i];
+                team.Add(记录(boughtKey[e], boughtFrom[e]), boughtCount[e]);
+                total += boughtCount[e];
             }
             天数_兵种索引_数量_字典[k] = team;
-            敌人总数 += count;
+            敌人总数 += total;
         }
 
-        watch.Stop();
-        Log.Info(方法.拼接("计算次数{0}", steps));
-        Log.Info(方法.拼接("代码运行时间:{0}", watch.Elapsed));
+        if (Log.IsEnabled)
+        {
+            Log.Info(方法.拼接("计算次数{0}", steps));
+            Log.Info(方法.拼接("代码运行时间:{0}", Stopwatch.GetElapsedTime(started)));
+        }
+    }
+
+    /// <summary>Whether purchase a sorts before purchase b: lower level, then lower race, then fewer.</summary>
+    private bool 先于(int a, int b, Span<int> keys, Span<int> counts, Span<int> from)
+    {
+        var ua = 记录(keys[a], from[a]);
+        var ub = 记录(keys[b], from[b]);
+        if (ua.等级 != ub.等级) return ua.等级 < ub.等级;
+        if (ua.种族 != ub.种族) return (int)ua.种族 < (int)ub.种族;
+        return counts[a] < counts[b];
+    }
+
+    private 兵种 记录(int key, int candidate) =>
+        表.兵种字典.TryGetValue(key, out var record) ? record : 队伍可出现兵种列表[candidate];
+
+    /// <summary>Level → unit type numbers and prices of that level's candidates, in candidate order; refilled in place.</summary>
+    private void 重建名称价格字典()
+    {
+        名称字典 ??= new Dictionary<int, List<int>>();
+        价格字典 ??= new Dictionary<int, List<int>>();
+        foreach (var list in 名称字典.Values) list?.Clear();
+        foreach (var list in 价格字典.Values) list?.Clear();
+        foreach (var u in 队伍可出现兵种列表)
+        {
+            if (!名称字典.TryGetValue(u.等级, out var names) || names == null) 名称字典[u.等级] = names = new List<int>();
+            if (!价格字典.TryGetValue(u.等级, out var prices) || prices == null) 价格字典[u.等级] = prices = new List<int>();
+            names.Add(u.索引);
+            prices.Add(u.价格);
+        }
+        // Levels no candidate has any more are dropped (only a changed candidate list leaves such entries).
+        if (名称字典.Count != 价格字典.Count || 有空列表(名称字典))
+        {
+            去掉空列表(名称字典);
+            去掉空列表(价格字典);
+        }
+    }
+
+    private static bool 有空列表(Dictionary<int, List<int>> map)
+    {
+        foreach (var list in map.Values) if (list == null || list.Count == 0) return true;
+        return false;
+    }
+
+    private static void 去掉空列表(Dictionary<int, List<int>> map)
+    {
+        foreach (var (level, list) in map)
+            if (list == null || list.Count == 0) map.Remove(level);
+    }
+
+    /// <summary>Writes the draw counts per level; the level tables are rebuilt when they do not list exactly these levels.</summary>
+    private void 写入抽取次数(ReadOnlySpan<int> levels, ReadOnlySpan<int> draws)
+    {
+        bool same = 兵种等级_数量_字典 != null && 兵种等级_对应索引_字典 != null
+            && 兵种等级_数量_字典.Count == levels.Length && 兵种等级_对应索引_字典.Count == levels.Length;
+        if (same)
+            foreach (int level in levels)
+                if (!兵种等级_数量_字典!.ContainsKey(level) || !兵种等级_对应索引_字典!.ContainsKey(level)) { same = false; break; }
+        if (!same)
+        {
+            兵种等级_数量_字典 = new Dictionary<int, int>(levels.Length);
+            兵种等级_对应索引_字典 = new Dictionary<int, int>(levels.Length);
+            for (int r = 0; r < levels.Length; r++)
+            {
+                兵种等级_数量_字典.Add(levels[r], 0);
+                兵种等级_对应索引_字典.Add(levels[r], r);
+            }
+        }
+        for (int r = 0; r < levels.Length; r++)
+        {
+            兵种等级_数量_字典![levels[r]] = draws[r];
+            兵种等级_对应索引_字典![levels[r]] = r;
+        }
     }
 
     /// <summary>

@@ -4,10 +4,23 @@ using Platform.Serialization;
 namespace Game;
 
 /// <summary>
-/// The save files. The whole save root is written to a temporary file, which then replaces the main file;
-/// at start the main file is read, the temporary file is the fallback, and a new player the last resort.
-/// Once a first save has completed, at every moment at least one of the two files holds a complete save.
+/// The save files. The whole save root is written to the temporary file, then the same bytes to the main
+/// file; at start the main file is read, the temporary file is the fallback, and a new player the last resort.
 /// </summary>
+/// <remarks>
+/// <para>The invariant: at every instant, at least one of the two files holds the last completed save.
+/// A save keeps it in three steps. (1) Before the temporary file is touched, the main file must hold a
+/// complete save: when it does not (a save was interrupted while writing it, or it was deleted by hand),
+/// it is first restored from the temporary file. (2) The temporary file is rewritten and flushed to the
+/// disk; all the while the main file is whole. (3) The main file is rewritten and flushed; all the while
+/// the temporary file is whole. Both files are rewritten in place, after the disk space for both has been
+/// reserved, so a full disk is found before either file changes; the folder is flushed whenever a file
+/// had to be created.</para>
+/// <para>A file that exists but cannot be read (no permission, an input/output error) is not a missing
+/// save: saving is switched off for the run so that it is never overwritten, and the player is told
+/// (<see cref="读取提示"/>). A save that fails (full disk, read-only folder) leaves both files as they were
+/// and tells the player once through the hint event "提示" (<see cref="存档错误"/>); the game goes on.</para>
+/// </remarks>
 public sealed class 存档 : 普通单例<存档>
 {
     /// <summary>The main save: the data folder followed by "/正式存档.txt" (binary despite the name).</summary>
@@ -16,62 +29,266 @@ public sealed class 存档 : 普通单例<存档>
     /// <summary>The temporary save, written first: the data folder followed by "/临时存档.txt".</summary>
     public string 临时存档路径;
 
-    public 存档()
+    private readonly string _文件夹;
+    private readonly IDurableFiles _文件;
+
+    /// <summary>Serializes into one buffer kept for the whole run, so a save allocates almost nothing.</summary>
+    private readonly NrbfBufferedWriter _写入器 = new(存档类型.映射);
+
+    /// <summary>The main file's stamp when it was last known to hold a complete save (read at start or just written); null when not known.</summary>
+    private FileStamp? _正式完整;
+
+    /// <summary>Set when a save file exists but cannot be read: nothing is written for the rest of the run.</summary>
+    private string? _禁止存档原因;
+
+    /// <summary>True once the current failure streak has been shown to the player.</summary>
+    private bool _错误已提示;
+
+    public 存档() : this(DiskFiles.Instance)
     {
-        var folder = Engine.Current.DataDirectory;
-        正式存档路径 = folder + "/正式存档.txt";
-        临时存档路径 = folder + "/临时存档.txt";
+    }
+
+    public 存档(IDurableFiles 文件)
+    {
+        _文件 = 文件;
+        _文件夹 = Engine.Current.DataDirectory;
+        正式存档路径 = _文件夹 + "/正式存档.txt";
+        临时存档路径 = _文件夹 + "/临时存档.txt";
     }
 
     /// <summary>
-    /// Writes <c>资源.单例.cd</c> to disk, synchronously: temporary file (flushed to the disk), then the main
-    /// file is deleted and replaced by a copy (flushed too). An error (a full disk) reaches the caller; if it
-    /// happens before the main file is deleted, the main file is untouched.
+    /// What the start screen should tell the player about the save read at start (in its hint), or null when
+    /// there is nothing to say. Set by <see cref="读取存档"/>.
     /// </summary>
-    public void 进行存档()
+    public string? 读取提示 { get; private set; }
+
+    /// <summary>The message of the last save that failed, or null when the last save succeeded (or none was tried).</summary>
+    public string? 存档错误 { get; private set; }
+
+    /// <summary>False when saving is switched off for this run because a save file could not be read.</summary>
+    public bool 可以存档 => _禁止存档原因 == null;
+
+    /// <summary>
+    /// Writes <c>资源.单例.cd</c> to both files, synchronously. Returns whether the save completed. A failure
+    /// (full disk, read-only folder, saving switched off) leaves both files as they were, is logged, and is
+    /// shown to the player once as a hint; the game goes on.
+    /// </summary>
+    public bool 进行存档()
     {
         var root = 资源.单例.cd ?? throw new InvalidOperationException("没有可保存的存档数据");
-        using (var file = new FileStream(临时存档路径, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (_禁止存档原因 != null)
         {
-            NrbfSerializer.Serialize(file, root, 存档类型.映射);
-            file.Flush(flushToDisk: true);
+            失败(_禁止存档原因, null);
+            return false;
         }
-        if (File.Exists(正式存档路径)) File.Delete(正式存档路径);
-        复制并落盘(临时存档路径, 正式存档路径);
-    }
 
-    /// <summary>Sets <c>资源.单例.cd</c> from the main file, else the temporary file, else a new save root. Never fails and shows nothing.</summary>
-    public void 读取存档()
-    {
-        读取文件(正式存档路径);
-        if (资源.单例.cd == null) 读取文件(临时存档路径);
-        资源.单例.cd ??= new 游戏存档数据();
-    }
-
-    /// <summary>Reads one file into <c>资源.单例.cd</c>: the root read, or none when the file is missing or unreadable.</summary>
-    public void 读取文件(string 路径)
-    {
-        资源.单例.cd = null;
-        if (!File.Exists(路径)) return;
+        ReadOnlySpan<byte> bytes;
         try
         {
-            using var file = new FileStream(路径, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var root = NrbfSerializer.Deserialize(file, 存档类型.映射);
-            资源.单例.cd = root as 游戏存档数据;
-            if (资源.单例.cd == null) Log.Warn($"存档 {路径} 的根对象不是游戏存档数据，已忽略");
+            bytes = _写入器.Write(root);
         }
-        catch (Exception ex) when (ex is NrbfUnreadableException or IOException or UnauthorizedAccessException)
+        catch (NotSupportedException ex)
         {
-            Log.Warn($"存档 {路径} 无法读取，已忽略: {ex.Message}");
-            资源.单例.cd = null;
+            // A programming error (a class missing from the type map): the files stay as they were.
+            失败("存档失败：游戏数据无法写成存档，进度没有保存。", ex);
+            return false;
+        }
+
+        try
+        {
+            确保正式存档完整();
+            写入两个文件(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            失败(方法.拼接("存档失败：无法写入存档文件夹“{0}”（磁盘已满或文件夹不可写），进度没有保存。游戏可以继续。", _文件夹), ex);
+            return false;
+        }
+
+        存档错误 = null;
+        _错误已提示 = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Sets <c>资源.单例.cd</c> from the main file, else the temporary file, else a new save root. Never fails;
+    /// when a file exists but cannot be read, <see cref="读取提示"/> says so and saving is switched off.
+    /// </summary>
+    public void 读取存档()
+    {
+        读取提示 = null;
+        var main = 读取(正式存档路径, out var mainStamp);
+        if (main.根 != null)
+        {
+            _正式完整 = mainStamp;
+            资源.单例.cd = main.根;
+            return;
+        }
+
+        _正式完整 = null;
+        var temp = 读取(临时存档路径, out _);
+        资源.单例.cd = temp.根 ?? new 游戏存档数据();
+        string? blocked = main.无法读取 ? 正式存档路径 : temp.无法读取 ? 临时存档路径 : null;
+        if (blocked != null)
+        {
+            _禁止存档原因 = 方法.拼接("存档文件“{0}”无法读取（没有读取权限或磁盘出错），为了不覆盖它，本次游戏的进度不会保存。请检查这个文件后重新启动游戏。", blocked);
+            读取提示 = _禁止存档原因;
+            Log.Warn(_禁止存档原因);
         }
     }
 
-    private static void 复制并落盘(string from, string to)
+    /// <summary>Reads one file into <c>资源.单例.cd</c>: the root read, or none when the file is missing, unreadable or not a sound save.</summary>
+    public void 读取文件(string 路径)
     {
-        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        source.CopyTo(target);
-        target.Flush(flushToDisk: true);
+        资源.单例.cd = 读取(路径, out _).根;
+    }
+
+    private readonly record struct 读取结果(游戏存档数据? 根, bool 无法读取);
+
+    /// <summary>
+    /// One file: its root when it decodes and passes the checks of a sound save. A missing file, or one that
+    /// does not decode or check, gives no root; a file that exists but cannot be read is reported as such.
+    /// </summary>
+    private 读取结果 读取(string 路径, out FileStamp? stamp)
+    {
+        stamp = null;
+        byte[] bytes;
+        try
+        {
+            stamp = _文件.Stamp(路径);
+            if (stamp == null) return default;
+            bytes = _文件.ReadAll(路径, 存档类型.读取限制.MaxBytes);
+        }
+        catch (FileTooLargeException ex)
+        {
+            Log.Warn($"存档 {路径} 无法读取，已忽略: {ex.Message}");
+            return default;
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return default;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"存档 {路径} 存在但无法读取: {ex.Message}");
+            return new 读取结果(null, true);
+        }
+
+        var root = 解码(bytes, 路径);
+        return new 读取结果(root, false);
+    }
+
+    /// <summary>The save root held by the bytes, or null (logged) when they are not a sound save.</summary>
+    private static 游戏存档数据? 解码(byte[] bytes, string 路径)
+    {
+        object decoded;
+        try
+        {
+            decoded = NrbfSerializer.Deserialize(bytes, 存档类型.映射, 存档类型.读取限制);
+        }
+        catch (NrbfUnreadableException ex)
+        {
+            Log.Warn($"存档 {路径} 无法读取，已忽略: {ex.Message}");
+            return null;
+        }
+
+        if (decoded is not 游戏存档数据 root)
+        {
+            Log.Warn($"存档 {路径} 的根对象不是游戏存档数据，已忽略");
+            return null;
+        }
+
+        if (存档校验.检查(root) is { } fault)
+        {
+            Log.Warn($"存档 {路径} 的内容不成立，已忽略: {fault}");
+            return null;
+        }
+
+        return root;
+    }
+
+    /// <summary>
+    /// Step 1 of a save: the main file must hold a complete save before the temporary file is touched. When
+    /// it is not known to (its stamp changed since it was read or written), it is checked, and when it does not
+    /// hold one it is restored from the temporary file, if that one does.
+    /// </summary>
+    private void 确保正式存档完整()
+    {
+        var now = _文件.Stamp(正式存档路径);
+        if (now != null && now == _正式完整) return;
+        if (now != null && 读取(正式存档路径, out _).根 != null)
+        {
+            _正式完整 = _文件.Stamp(正式存档路径);
+            return;
+        }
+
+        var tempStamp = _文件.Stamp(临时存档路径);
+        if (tempStamp == null) return; // neither file holds a save: nothing to keep
+        byte[] temp;
+        try
+        {
+            temp = _文件.ReadAll(临时存档路径, 存档类型.读取限制.MaxBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            return;
+        }
+
+        if (解码(temp, 临时存档路径) == null) return;
+        Log.Info($"正式存档不完整，先用临时存档恢复它: {正式存档路径}");
+        using var main = _文件.OpenRewrite(正式存档路径);
+        try
+        {
+            main.Reserve(temp.Length);
+            main.Rewrite(temp);
+        }
+        catch
+        {
+            if (main.Created) main.Abandon();
+            throw;
+        }
+
+        if (main.Created) _文件.FlushFolder(_文件夹);
+        _正式完整 = _文件.Stamp(正式存档路径);
+    }
+
+    /// <summary>Steps 2 and 3: space for both files first, then the temporary file, then the main file, each flushed.</summary>
+    private void 写入两个文件(ReadOnlySpan<byte> bytes)
+    {
+        _正式完整 = null;
+        IRewriteHandle? temp = null, main = null;
+        bool tempWritten = false, mainWritten = false;
+        try
+        {
+            temp = _文件.OpenRewrite(临时存档路径);
+            main = _文件.OpenRewrite(正式存档路径);
+            temp.Reserve(bytes.Length);
+            main.Reserve(bytes.Length);
+            temp.Rewrite(bytes);
+            tempWritten = true;
+            main.Rewrite(bytes);
+            mainWritten = true;
+        }
+        finally
+        {
+            // A file this save created and could not fill is removed again, so a failed save leaves the folder
+            // as it was. A temporary file that was written stays: it may be the only whole copy now.
+            if (!mainWritten && main is { Created: true }) main.Abandon();
+            if (!tempWritten && temp is { Created: true }) temp.Abandon();
+            main?.Dispose();
+            temp?.Dispose();
+        }
+
+        if (temp!.Created || main!.Created) _文件.FlushFolder(_文件夹);
+        _正式完整 = _文件.Stamp(正式存档路径);
+    }
+
+    private void 失败(string 消息, Exception? ex)
+    {
+        Log.Warn(ex == null ? 消息 : $"{消息} ({ex.GetType().Name}: {ex.Message})");
+        存档错误 = 消息;
+        if (_错误已提示) return;
+        _错误已提示 = true;
+        事件.单例.触发事件("提示", 消息);
     }
 }

@@ -19,4 +19,36 @@ public static class 存档类型
         .Add<种族>(nameof(种族))
         .Add<职业>(nameof(职业))
         .Add<主动技能类型>(nameof(主动技能类型));
+
+    /// <summary>
+    /// Compiles the accessors of the save classes and runs the writer and the reader once on a small graph,
+    /// on a background thread, so the first save and the first read of the run cost what later ones do.
+    /// Started once at start-up, before the tables load.
+    /// </summary>
+    public static Task 预热() => Task.Run(() =>
+    {
+        try
+        {
+            映射.Prepare(typeof(游戏存档数据));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Only the first save's speed depends on it; the save itself will report any real fault.
+            Platform.Log.Warn($"存档预热失败: {ex.Message}");
+        }
+    });
+
+    /// <summary>
+    /// What one save file may hold. The largest save a real game has written is about 90 KB in 3,600 records
+    /// with no array longer than a few dozen elements; the limits leave room for ten times that (and for the
+    /// benchmarks' 600 KB save of 2,000 units) while keeping the worst damaged or hostile file to a few
+    /// milliseconds and a few megabytes.
+    /// </summary>
+    public static readonly NrbfReadLimits 读取限制 = new()
+    {
+        MaxBytes = 1024 * 1024,
+        MaxRecords = 100_000,
+        MaxArrayLength = 65_536,
+        MaxTotalElements = 262_144,
+    };
 }

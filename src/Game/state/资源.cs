@@ -21,6 +21,22 @@ public sealed class 资源 : 普通单例<资源>
     /// <summary>Loot gold gathered in the current battle.</summary>
     public int 本轮怪物战利品;
 
+    /// <summary>The background preparation of the save format, started by <see cref="载入数据"/>.</summary>
+    public Task? 存档预热;
+
+    /// <summary>
+    /// Fills the rules and tables in the start-up order (the save format is prepared meanwhile on a background thread) (map data, unit data, recruitment) and checks that the
+    /// tables give every quest and every recruit tier what it draws. A fault is a <see cref="数据错误"/>.
+    /// </summary>
+    public void 载入数据()
+    {
+        存档预热 ??= 存档类型.预热();
+        地图数据 = new 地图数据();
+        单位数据 = new 单位数据();
+        招募数据 = new 招募数据();
+        单位数据.检查整体(地图数据, 招募数据);
+    }
+
     /// <summary>The current player. Reading it before a save root is set is an error.</summary>
     public 玩家 玩家 => (cd ?? throw new InvalidOperationException("还没有读取存档，没有当前玩家")).玩家;
 }

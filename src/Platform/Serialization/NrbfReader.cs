@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Immutable;
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
@@ -38,9 +39,16 @@ internal sealed class NrbfReader
         _limits = limits;
     }
 
-    public object Read(Stream stream)
+    public object Read(Stream stream) => Read(ReadBounded(stream));
+
+    /// <summary>Reads a whole file already in memory (not copied; the caller checked its size).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public object Read(byte[] data)
     {
-        byte[] data = ReadBounded(stream);
+        if (data.Length > _limits.MaxBytes)
+        {
+            throw Fail($"the file is {data.Length} bytes, over the limit of {_limits.MaxBytes}");
+        }
         // A whole message ends with its end record (type 11) and nothing follows it, so a file that ends
         // otherwise was cut short: refuse it before decoding anything.
         if (data.Length == 0 || data[^1] != (byte)SerializationRecordType.MessageEnd)
@@ -69,8 +77,8 @@ internal sealed class NrbfReader
             throw Fail($"the root is a {root.RecordType} record, not a class");
         }
 
-        Type rootType = ClassTypeOf(rootRecord.TypeName, typeof(object), "root");
-        object result = Convert(rootRecord, _map.GetShape(rootType), "root")!;
+        Type rootType = ClassTypeOf(rootRecord.TypeName, typeof(object), new Loc("root"));
+        object result = Convert(rootRecord, _map.GetShape(rootType), new Loc("root"))!;
 
         while (true)
         {
@@ -130,8 +138,20 @@ internal sealed class NrbfReader
         return copy.ToArray();
     }
 
+    /// <summary>Where in the graph a value sits, turned into text only when a failure is reported.</summary>
+    private readonly struct Loc(string head, string? member = null, int index = -1, string? suffix = null)
+    {
+        public Loc At(int i) => new(head, member, i, suffix);
+
+        public Loc With(string text) => new(head, member, index, text);
+
+        public override string ToString() =>
+            head + (member is null ? "" : "." + member) + (index < 0 ? "" : $"[{index}]") + suffix;
+    }
+
     private static NrbfUnreadableException Fail(string why) => new("Save file unreadable: " + why + ".");
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Drain()
     {
         while (_pending.TryPop(out var item))
@@ -155,7 +175,8 @@ internal sealed class NrbfReader
     /// The value for a field (or element) of shape <paramref name="target"/> from a raw member value:
     /// a primitive, a string, null or a record. Objects are created here and filled later.
     /// </summary>
-    private object? Convert(object? raw, NrbfShape target, string where)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private object? Convert(object? raw, NrbfShape target, Loc where)
     {
         if (raw is PrimitiveTypeRecord primitiveRecord)
         {
@@ -204,7 +225,8 @@ internal sealed class NrbfReader
         }
     }
 
-    private object ConvertEnum(object? raw, NrbfShape target, string where)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private object ConvertEnum(object? raw, NrbfShape target, Loc where)
     {
         // The formatter writes an enum as a small record of its class with one member, value__.
         if (raw is not ClassRecord record || record.TypeName.IsArray || record.TypeName.IsConstructedGenericType
@@ -222,7 +244,8 @@ internal sealed class NrbfReader
         return Enum.ToObject(target.Type, value);
     }
 
-    private object ConvertObject(SerializationRecord record, NrbfShape target, string where)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private object ConvertObject(SerializationRecord record, NrbfShape target, Loc where)
     {
         if (_objects.TryGetValue(record.Id, out object? existing))
         {
@@ -298,7 +321,7 @@ internal sealed class NrbfReader
     private void Register(SerializationRecord record, object value) => _objects.Add(record.Id, value);
 
     /// <summary>The allow-listed class a record name stands for, which must fit the field it fills.</summary>
-    private Type ClassTypeOf(TypeName name, Type fieldType, string where)
+    private Type ClassTypeOf(TypeName name, Type fieldType, Loc where)
     {
         if (name.IsArray || name.IsConstructedGenericType || name.IsPointer || name.IsByRef || !_map.TryGetType(name.FullName, out Type type))
         {
@@ -313,7 +336,7 @@ internal sealed class NrbfReader
         return type;
     }
 
-    private ClassRecord ExpectSystemRecord(SerializationRecord record, NrbfShape target, string where)
+    private ClassRecord ExpectSystemRecord(SerializationRecord record, NrbfShape target, Loc where)
     {
         if (record is not ClassRecord classRecord || !Matches(classRecord.TypeName, target))
         {
@@ -323,14 +346,14 @@ internal sealed class NrbfReader
         return classRecord;
     }
 
-    private static object? Member(ClassRecord record, string name, string where) =>
+    private static object? Member(ClassRecord record, string name, Loc where) =>
         record.HasMember(name) ? record.GetRawValue(name) : throw Fail($"{where}: member {name} is missing");
 
-    private static int ExpectInt(ClassRecord record, string name, string where) =>
+    private static int ExpectInt(ClassRecord record, string name, Loc where) =>
         Member(record, name, where) is int value ? value : throw Fail($"{where}: member {name} should be an Int32");
 
     /// <summary>Checks an array's declared length against the limits before anything of that size is allocated.</summary>
-    private int CheckLength(ArrayRecord array, string where)
+    private int CheckLength(ArrayRecord array, Loc where)
     {
         if (array.Rank != 1 || !array.TypeName.IsSZArray)
         {
@@ -356,6 +379,7 @@ internal sealed class NrbfReader
     /// Does a type name from the file describe <paramref name="shape"/>? Library names are ignored, so a
     /// file written from classes of the same names in any assembly matches.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Matches(TypeName name, NrbfShape shape)
     {
         switch (shape.Kind)
@@ -393,18 +417,31 @@ internal sealed class NrbfReader
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillClass(ClassRecord record, object instance, NrbfShape shape)
     {
         foreach (NrbfField field in shape.Fields)
         {
-            string where = shape.WireName + "." + field.Name;
-            field.Set(instance, Convert(Member(record, field.Name, where), field.Shape, where));
+            var where = new Loc(shape.WireName, field.Name);
+            object? raw;
+            try
+            {
+                // One lookup of the member by name; a missing one is reported as such.
+                raw = record.GetRawValue(field.Name);
+            }
+            catch (Exception error) when (error is KeyNotFoundException or ArgumentException or InvalidOperationException)
+            {
+                throw Fail($"{where}: member {field.Name} is missing");
+            }
+
+            field.Set(instance, Convert(raw, field.Shape, where));
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillList(ClassRecord record, object list, NrbfShape shape)
     {
-        string where = shape.Type.Name;
+        var where = new Loc(shape.Type.Name);
         var items = (ArrayRecord)Member(record, "_items", where)!;
         if (!Matches(items.TypeName, shape.Storage!))
         {
@@ -418,8 +455,16 @@ internal sealed class NrbfReader
             throw Fail($"{where}: count {size} does not fit an item array of {items.Lengths[0]}");
         }
 
-        object?[] values = ReadElements(items, shape.Element!, size, where);
         NrbfCollectionAccess access = shape.Access!;
+        if (shape.Element!.Kind == NrbfShapeKind.Primitive)
+        {
+            // Straight from the decoded array, without boxing each element.
+            Array primitives = ReadPrimitiveArray(items, shape.Element.Primitive) ?? throw Fail($"{where}: expected an array of {shape.Element.Type.Name}");
+            access.AddRange(list, primitives, size);
+            return;
+        }
+
+        object?[] values = ReadElements(items, shape.Element!, size, where);
         foreach (object? value in values)
         {
             access.Add(list, value);
@@ -428,7 +473,14 @@ internal sealed class NrbfReader
 
     private void FillArray(ArrayRecord record, object array, NrbfShape shape)
     {
-        object?[] values = ReadElements(record, shape.Element!, record.Lengths[0], shape.WireName);
+        if (shape.Element!.Kind == NrbfShapeKind.Primitive)
+        {
+            Array primitives = ReadPrimitiveArray(record, shape.Element.Primitive) ?? throw Fail($"{shape.WireName}: expected an array of {shape.Element.Type.Name}");
+            Array.Copy(primitives, (Array)array, record.Lengths[0]);
+            return;
+        }
+
+        object?[] values = ReadElements(record, shape.Element!, record.Lengths[0], new Loc(shape.WireName));
         NrbfCollectionAccess access = shape.Access!;
         for (int i = 0; i < values.Length; i++)
         {
@@ -436,9 +488,10 @@ internal sealed class NrbfReader
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (object Key, object? Value)[] ReadPairs(ClassRecord record, NrbfShape shape)
     {
-        string where = shape.Type.Name;
+        var where = new Loc(shape.Type.Name);
         if (!record.HasMember("KeyValuePairs"))
         {
             return [];
@@ -460,15 +513,16 @@ internal sealed class NrbfReader
                 throw Fail($"{where}: pair {i} is not a {pairShape.WireName}");
             }
 
-            object key = Convert(Member(pair, "key", where), shape.Element!, where + " key") ?? throw Fail($"{where}: null key");
-            result[i] = (key, Convert(Member(pair, "value", where), shape.Value!, where + " value"));
+            object key = Convert(Member(pair, "key", where), shape.Element!, where.With(" key")) ?? throw Fail($"{where}: null key");
+            result[i] = (key, Convert(Member(pair, "value", where), shape.Value!, where.With(" value")));
         }
 
         return result;
     }
 
     /// <summary>The first <paramref name="count"/> elements of an array record, converted to <paramref name="element"/>.</summary>
-    private object?[] ReadElements(ArrayRecord array, NrbfShape element, int count, string where)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private object?[] ReadElements(ArrayRecord array, NrbfShape element, int count, Loc where)
     {
         var result = new object?[count];
         if (element.Kind == NrbfShapeKind.Primitive)
@@ -491,7 +545,7 @@ internal sealed class NrbfReader
         };
         for (int i = 0; i < count; i++)
         {
-            result[i] = Convert(raw[i], element, $"{where}[{i}]");
+            result[i] = Convert(raw[i], element, where.At(i));
         }
 
         return result;

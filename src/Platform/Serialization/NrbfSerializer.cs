@@ -25,15 +25,19 @@ public static class NrbfSerializer
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(map);
-        new NrbfWriter(stream, map).Write(root);
+        var writer = new NrbfWriter(map);
+        writer.Write(root);
+        stream.Write(writer.Written);
     }
 
     /// <summary>Writes <paramref name="root"/> to a new byte array.</summary>
     public static byte[] Serialize(object root, NrbfTypeMap map)
     {
-        using var buffer = new MemoryStream();
-        Serialize(buffer, root, map);
-        return buffer.ToArray();
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(map);
+        var writer = new NrbfWriter(map);
+        writer.Write(root);
+        return writer.Written.ToArray();
     }
 
     /// <summary>
@@ -47,6 +51,7 @@ public static class NrbfSerializer
     /// </remarks>
     /// <param name="limits">Size bounds; <see cref="NrbfReadLimits.Default"/> when null.</param>
     /// <exception cref="NrbfUnreadableException">The file is damaged, hostile, over the limits or does not match the map; nothing else is thrown for bad input.</exception>
+    /// <exception cref="OutOfMemoryException">The process ran out of memory: not a fault of the file, so it is not reported as one.</exception>
     public static object Deserialize(Stream stream, NrbfTypeMap map, NrbfReadLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
@@ -59,7 +64,7 @@ public static class NrbfSerializer
         {
             throw;
         }
-        catch (Exception error)
+        catch (Exception error) when (error is not OutOfMemoryException)
         {
             // Decoder errors (bad records, truncation, dangling references) and anything the mapping
             // trips over all mean the same thing to the caller: this file cannot be loaded.
@@ -71,7 +76,41 @@ public static class NrbfSerializer
     public static object Deserialize(byte[] data, NrbfTypeMap map, NrbfReadLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(data);
-        using var stream = new MemoryStream(data, writable: false);
-        return Deserialize(stream, map, limits);
+        ArgumentNullException.ThrowIfNull(map);
+        try
+        {
+            return new NrbfReader(map, limits ?? NrbfReadLimits.Default).Read(data);
+        }
+        catch (NrbfUnreadableException)
+        {
+            throw;
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            throw new NrbfUnreadableException("Save file unreadable: " + error.Message, error);
+        }
+    }
+}
+
+/// <summary>
+/// Writes graph after graph into one buffer it keeps, for a caller that saves again and again (the bytes of
+/// each write are valid until the next one). Not for use from two threads at once.
+/// </summary>
+public sealed class NrbfBufferedWriter
+{
+    private readonly NrbfWriter _writer;
+
+    public NrbfBufferedWriter(NrbfTypeMap map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        _writer = new NrbfWriter(map);
+    }
+
+    /// <summary>The bytes of <paramref name="root"/> and everything it references, as <see cref="NrbfSerializer.Serialize(object, NrbfTypeMap)"/> writes them.</summary>
+    public ReadOnlySpan<byte> Write(object root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        _writer.Write(root);
+        return _writer.Written;
     }
 }

@@ -65,7 +65,15 @@ internal sealed class NrbfField
         _map = map;
         Get = NrbfShape.CompileGetter(field);
         Set = NrbfShape.CompileSetter(field);
+        Primitive = field.FieldType.IsEnum ? NrbfShape.PrimitiveOf(Enum.GetUnderlyingType(field.FieldType)) : NrbfShape.PrimitiveOf(field.FieldType);
+        if (Primitive != WirePrimitive.None && Primitive != WirePrimitive.Decimal) GetBits = NrbfShape.CompileBitsGetter(field);
     }
+
+    /// <summary>Wire primitive of the field (for an enum, of its underlying type); None for other fields.</summary>
+    public WirePrimitive Primitive { get; }
+
+    /// <summary>The raw little-endian bits of a primitive or enum field, zero-extended, read without boxing.</summary>
+    public Func<object, ulong>? GetBits { get; }
 
     public string Name { get; }
 
@@ -365,6 +373,23 @@ internal sealed class NrbfShape
         return method.CreateDelegate<Func<object, object?>>();
     }
 
+    /// <summary>A getter returning the field's raw bits in a zero-extended 64-bit value (the field is at most 8 bytes).</summary>
+    internal static Func<object, ulong> CompileBitsGetter(FieldInfo field)
+    {
+        var method = new DynamicMethod("Bits_" + field.Name, typeof(ulong), [typeof(object)], typeof(NrbfShape).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        LocalBuilder bits = il.DeclareLocal(typeof(ulong));
+        il.Emit(OpCodes.Ldc_I8, 0L);
+        il.Emit(OpCodes.Stloc, bits);
+        il.Emit(OpCodes.Ldloca, bits);
+        EmitLoadOwner(il, field);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Stobj, field.FieldType);
+        il.Emit(OpCodes.Ldloc, bits);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<object, ulong>>();
+    }
+
     /// <summary>Pushes the first argument as the field's declaring type (unboxed for a struct).</summary>
     private static void EmitLoadOwner(ILGenerator il, FieldInfo field)
     {
@@ -427,12 +452,23 @@ internal abstract class NrbfCollectionAccess
 
     public virtual void Add(object list, object? item) => throw new InvalidOperationException();
 
+    /// <summary>Adds the first <paramref name="count"/> items of a typed array (no boxing).</summary>
+    public virtual void AddRange(object list, Array items, int count) => throw new InvalidOperationException();
+
     // dictionaries: version, bucket count and pairs, as Dictionary.GetObjectData writes them
     public virtual (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryContents(object dictionary) => throw new InvalidOperationException();
 
     public virtual object NewDictionary(int capacity) => throw new InvalidOperationException();
 
     public virtual bool TryAdd(object dictionary, object key, object? value) => throw new InvalidOperationException();
+
+    /// <summary>Version, bucket count, whether pairs are written, and the comparer, without copying the entries.</summary>
+    public virtual (int Version, int HashSize, bool HasPairs, object Comparer) DictionaryHeader(object dictionary) => throw new InvalidOperationException();
+
+    public virtual int Count(object dictionary) => throw new InvalidOperationException();
+
+    /// <summary>Writes every entry as a pair record, in enumeration order, without boxing keys or values.</summary>
+    internal virtual void WritePairs(NrbfWriter writer, object dictionary, NrbfShape pairShape) => throw new InvalidOperationException();
 
     // pairs
     public virtual (object? Key, object? Value) PairContents(object pair) => throw new InvalidOperationException();
@@ -469,6 +505,8 @@ internal abstract class NrbfCollectionAccess
         public override object NewList(int capacity) => new List<T>(capacity);
 
         public override void Add(object list, object? item) => ((List<T>)list).Add((T)item!);
+
+        public override void AddRange(object list, Array items, int count) => ((List<T>)list).AddRange(new ReadOnlySpan<T>((T[])items, 0, count));
     }
 
     private sealed class DictionaryAccess<TKey, TValue> : NrbfCollectionAccess
@@ -515,6 +553,47 @@ internal abstract class NrbfCollectionAccess
             }
 
             return (version, hashSize, pairs, EqualityComparer<TKey>.Default);
+        }
+
+        public override (int Version, int HashSize, bool HasPairs, object Comparer) DictionaryHeader(object dictionary)
+        {
+            var typed = (Dictionary<TKey, TValue>)dictionary;
+            if (!ReferenceEquals(typed.Comparer, EqualityComparer<TKey>.Default))
+            {
+                throw new NotSupportedException($"NrbfSerializer: {dictionary.GetType()} uses a custom key comparer; only the default comparer is supported.");
+            }
+
+            int hashSize;
+            bool used;
+            if (BucketsField is not null)
+            {
+                int[]? buckets = (int[]?)BucketsField(dictionary);
+                used = buckets is not null;
+                hashSize = buckets?.Length ?? 0;
+            }
+            else
+            {
+                used = typed.Count > 0;
+                hashSize = used ? NrbfPrimes.AtLeast(typed.Count) : 0;
+            }
+
+            if (used && hashSize < typed.Count)
+            {
+                hashSize = NrbfPrimes.AtLeast(typed.Count);
+            }
+
+            int version = VersionField is null ? typed.Count : (int)VersionField(dictionary)!;
+            return (version, hashSize, used, EqualityComparer<TKey>.Default);
+        }
+
+        public override int Count(object dictionary) => ((Dictionary<TKey, TValue>)dictionary).Count;
+
+        internal override void WritePairs(NrbfWriter writer, object dictionary, NrbfShape pairShape)
+        {
+            foreach (var pair in (Dictionary<TKey, TValue>)dictionary)
+            {
+                writer.WritePair(pair.Key, pair.Value, pairShape);
+            }
         }
 
         public override object NewDictionary(int capacity) => new Dictionary<TKey, TValue>(capacity);

@@ -89,8 +89,91 @@ public sealed class NrbfTypeMap
 
     internal bool TryGetType(string wireName, out Type type) => _types.TryGetValue(wireName, out type!);
 
+    /// <summary>
+    /// Builds the shapes and compiled accessors of <paramref name="root"/> and of every type it reaches, and
+    /// writes and reads back a small graph of them, so that the first real save and read of the run pay
+    /// nothing for compiling. Made for a background thread at start-up: it creates its own objects (without
+    /// running their constructors) and touches no other state.
+    /// </summary>
+    public void Prepare(Type root)
+    {
+        var sample = new NrbfSample(this).Of(GetShape(root));
+        if (sample is null)
+        {
+            return;
+        }
+
+        byte[] bytes = NrbfSerializer.Serialize(sample, this);
+        NrbfSerializer.Deserialize(bytes, this);
+    }
+
     /// <summary>How values of <paramref name="type"/> are written and read; built once per type.</summary>
     /// <exception cref="NotSupportedException">The type is not a supported shape or is not registered.</exception>
     internal NrbfShape GetShape(Type type) =>
         _shapes.TryGetValue(type, out NrbfShape? shape) ? shape : _shapes.GetOrAdd(type, NrbfShape.Create(type, this));
+}
+
+/// <summary>A graph with one object of every reachable class and one element in every collection.</summary>
+internal sealed class NrbfSample(NrbfTypeMap map)
+{
+    private readonly Dictionary<Type, object> _made = new();
+
+    public object? Of(NrbfShape shape)
+    {
+        switch (shape.Kind)
+        {
+            case NrbfShapeKind.Primitive:
+            case NrbfShapeKind.Enum:
+                return Activator.CreateInstance(shape.Type);
+            case NrbfShapeKind.String:
+                return "样";
+            case NrbfShapeKind.Class:
+            {
+                if (_made.TryGetValue(shape.Type, out object? existing))
+                {
+                    return existing;
+                }
+
+                object instance = shape.CreateInstance();
+                _made.Add(shape.Type, instance);
+                foreach (NrbfField field in shape.Fields)
+                {
+                    field.Set(instance, Of(field.Shape));
+                    field.Get(instance);
+                    field.GetBits?.Invoke(instance);
+                }
+
+                return instance;
+            }
+
+            case NrbfShapeKind.List:
+            {
+                object list = shape.Access!.NewList(1);
+                shape.Access.Add(list, Of(shape.Element!));
+                return list;
+            }
+
+            case NrbfShapeKind.Dictionary:
+            {
+                object dictionary = shape.Access!.NewDictionary(1);
+                if (Of(shape.Element!) is { } key)
+                {
+                    shape.Access.TryAdd(dictionary, key, Of(shape.Value!));
+                }
+
+                return dictionary;
+            }
+
+            case NrbfShapeKind.Array:
+            {
+                object array = shape.Access!.NewArray(1);
+                shape.Access.SetItem(array, 0, Of(shape.Element!));
+                return array;
+            }
+
+            default:
+                _ = map;
+                return null;
+        }
+    }
 }

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Platform.Serialization;
@@ -8,12 +10,16 @@ namespace Platform.Serialization;
 /// for record and byte for byte, so saves stay readable by (and identical to) the old tools.
 /// </summary>
 /// <remarks>
-/// The structure follows that formatter: objects are written breadth first from a queue, each
+/// <para>The structure follows that formatter: objects are written breadth first from a queue, each
 /// class record is followed by its member values inline (primitives, strings, enums and pairs as
 /// nested records) and by references to other objects, which are queued. Object ids come from one
 /// counter that advances on every id request, even for an object already seen (a quirk of the
 /// original id generator, kept because the ids are part of the bytes), except when the same
-/// object is asked for twice in a row; value types take a negative id from the same counter.
+/// object is asked for twice in a row; value types take a negative id from the same counter.</para>
+/// <para>The bytes go into a buffer the writer keeps and reuses: one writer kept by its owner writes
+/// save after save without allocating beyond its id table and queue, which keep their capacity.
+/// Primitive and enum fields are read through typed getters and dictionary entries through typed
+/// enumeration, so no value is boxed; a dictionary's pairs are written from the dictionary itself.</para>
 /// </remarks>
 internal sealed class NrbfWriter
 {
@@ -32,56 +38,61 @@ internal sealed class NrbfWriter
     private const byte ArraySinglePrimitive = 15;
     private const byte ArraySingleString = 17;
 
-    private readonly BinaryWriter _out;
+    /// <summary>Stands for a dictionary's pair array, which is written from the dictionary and never materialised.</summary>
+    private static readonly object PairsSentinel = new();
+
+    private static readonly Encoding Utf8 = new UTF8Encoding(false, false); // lone surrogates become U+FFFD
+
     private readonly NrbfTypeMap _map;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
-    private readonly Queue<(object Obj, int Id, NrbfShape Shape, bool FromArray)> _queue = new();
-    private readonly Dictionary<string, ClassLayout> _layouts = new(StringComparer.Ordinal);
+    private readonly Queue<Pending> _queue = new();
+    private readonly Dictionary<string, (int Id, int Variant)> _layouts = new(StringComparer.Ordinal);
 
-    private int _nextId = 1;
+    private byte[] _buffer;
+    private int _length;
+    private int _nextId;
     private object? _previous;
     private int _previousId;
     private int _libraryId;
     private int _pendingNulls;
 
-    public NrbfWriter(Stream stream, NrbfTypeMap map)
+    public NrbfWriter(NrbfTypeMap map, int initialCapacity = 64 * 1024)
     {
-        _out = new BinaryWriter(stream, new UTF8Encoding(false, true), leaveOpen: true);
         _map = map;
+        _buffer = new byte[initialCapacity];
     }
 
-    /// <summary>Member names and declared types of the first record written for a class name; later objects reuse it.</summary>
-    private sealed record ClassLayout(int Id, string[] Names, Type[] Types)
+    private readonly record struct Pending(object Obj, int Id, NrbfShape Shape, bool FromArray, bool Pairs);
+
+    /// <summary>The bytes of the last graph written; valid until the next write.</summary>
+    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
+
+    public void Write(object root)
     {
-        public bool Matches(Member[] members)
+        _ids.Clear();
+        _queue.Clear();
+        _layouts.Clear();
+        _length = 0;
+        _nextId = 1;
+        _previous = null;
+        _previousId = 0;
+        _libraryId = 0;
+        _pendingNulls = 0;
+        try
         {
-            if (members.Length != Names.Length)
-            {
-                return false;
-            }
-
-            for (int i = 0; i < members.Length; i++)
-            {
-                if (members[i].Name != Names[i] || members[i].Declared != Types[i])
-                {
-                    return false;
-                }
-            }
-
-            return true;
+            WriteGraph(root);
+        }
+        finally
+        {
+            // Nothing of the graph is kept alive by the writer between saves.
+            _ids.Clear();
+            _queue.Clear();
+            _previous = null;
         }
     }
 
-    /// <summary>One member value of a record: its name, the declared type and, for objects, the shape of the value.</summary>
-    private struct Member(string name, Type declared, object? value, NrbfShape? shape)
-    {
-        public readonly string Name = name;
-        public readonly Type Declared = declared;
-        public readonly object? Value = value;
-        public NrbfShape? Shape = shape;
-    }
-
-    public void Write(object root)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriteGraph(object root)
     {
         NrbfShape rootShape = _map.GetShape(root.GetType());
         if (rootShape.Kind is not (NrbfShapeKind.Class or NrbfShapeKind.List or NrbfShapeKind.Dictionary or NrbfShapeKind.Array))
@@ -90,13 +101,13 @@ internal sealed class NrbfWriter
         }
 
         int rootId = GetId(root, out _);
-        _out.Write(SerializedStreamHeader);
-        _out.Write(rootId);
-        _out.Write(-1);
-        _out.Write(1);
-        _out.Write(0);
+        U8(SerializedStreamHeader);
+        I32(rootId);
+        I32(-1);
+        I32(1);
+        I32(0);
 
-        _queue.Enqueue((root, rootId, rootShape, true));
+        _queue.Enqueue(new Pending(root, rootId, rootShape, true, false));
         while (_queue.TryDequeue(out var item))
         {
             NrbfShape shape = item.Shape;
@@ -107,7 +118,11 @@ internal sealed class NrbfWriter
                 UseLibrary(shape);
             }
 
-            if (shape.Kind == NrbfShapeKind.Array)
+            if (item.Pairs)
+            {
+                WritePairArray(item.Obj, item.Id, shape);
+            }
+            else if (shape.Kind == NrbfShapeKind.Array)
             {
                 WriteArray(item.Obj, item.Id, shape);
             }
@@ -118,10 +133,12 @@ internal sealed class NrbfWriter
         }
 
         FlushNulls();
-        _out.Write(MessageEnd);
-        _out.Flush();
+        U8(MessageEnd);
     }
 
+    // ------------------------------------------------------------------ ids and the queue
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int GetId(object obj, out bool isNew)
     {
         if (ReferenceEquals(obj, _previous))
@@ -131,14 +148,16 @@ internal sealed class NrbfWriter
         }
 
         int candidate = _nextId++;
-        if (_ids.TryGetValue(obj, out int id))
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_ids, obj, out bool exists);
+        int id;
+        if (exists)
         {
+            id = slot;
             isNew = false;
         }
         else
         {
-            id = candidate;
-            _ids.Add(obj, id);
+            id = slot = candidate;
             isNew = true;
         }
 
@@ -147,18 +166,32 @@ internal sealed class NrbfWriter
         return id;
     }
 
+    /// <summary>An id for an object met only this once (what the formatter gives a freshly made array).</summary>
+    private int FreshId()
+    {
+        int id = _nextId++;
+        _previous = PairsSentinel;
+        _previousId = id;
+        return id;
+    }
+
     private int ValueTypeId() => -_nextId++;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Schedule(object obj, NrbfShape shape, bool fromArray)
     {
         int id = GetId(obj, out bool isNew);
         if (isNew)
         {
-            _queue.Enqueue((obj, id, shape, fromArray));
+            _queue.Enqueue(new Pending(obj, id, shape, fromArray, false));
         }
 
         return id;
     }
+
+    /// <summary>The shape of a member value: the declared one, unless the value is of a derived class.</summary>
+    private NrbfShape ValueShape(object? value, NrbfShape declared) =>
+        value is null || value.GetType() == declared.Type ? declared : _map.GetShape(value.GetType());
 
     /// <summary>Writes the library record the first time one of the caller's types is met.</summary>
     private void UseLibrary(NrbfShape shape)
@@ -170,135 +203,296 @@ internal sealed class NrbfWriter
         }
 
         // The original formatter takes the library id for a fresh string, so it always counts as new.
-        _libraryId = GetId(new object(), out _);
-        _out.Write(BinaryLibrary);
-        _out.Write(_libraryId);
-        _out.Write(_map.LibraryName);
+        _libraryId = FreshId();
+        U8(BinaryLibrary);
+        I32(_libraryId);
+        Str(_map.LibraryName);
     }
 
-    private Member[] MembersOf(object obj, NrbfShape shape)
+    // ------------------------------------------------------------------ records
+
+    private void WriteObject(object obj, int id, NrbfShape shape)
     {
         switch (shape.Kind)
         {
             case NrbfShapeKind.Class:
-                NrbfField[] fields = shape.Fields;
-                var members = new Member[fields.Length];
-                for (int i = 0; i < fields.Length; i++)
-                {
-                    members[i] = new Member(fields[i].Name, fields[i].Type, fields[i].Get(obj), null);
-                }
-
-                return members;
-
-            case NrbfShapeKind.Enum:
-                Type underlying = Enum.GetUnderlyingType(shape.Type);
-                return [new Member("value__", underlying, Convert.ChangeType(obj, underlying), null)];
-
+                WriteClass(obj, id, shape);
+                break;
             case NrbfShapeKind.List:
-                (Array items, int size, int version) = shape.Access!.ListContents(obj);
-                return
-                [
-                    new Member("_items", shape.Storage!.Type, items, shape.Storage),
-                    new Member("_size", typeof(int), size, null),
-                    new Member("_version", typeof(int), version, null),
-                ];
-
+                WriteList(obj, id, shape);
+                break;
             case NrbfShapeKind.Dictionary:
-                (int dictVersion, int hashSize, Array? pairs, object comparer) = shape.Access!.DictionaryContents(obj);
-                var dictMembers = new List<Member>(4)
+                WriteDictionary(obj, id, shape);
+                break;
+            case NrbfShapeKind.Comparer:
+                if (!Reuse(shape, id, 0))
                 {
-                    new("Version", typeof(int), dictVersion, null),
-                    new("Comparer", shape.Comparer!.Type, comparer, shape.Comparer),
-                    new("HashSize", typeof(int), hashSize, null),
-                };
-                if (pairs is not null)
-                {
-                    dictMembers.Add(new Member("KeyValuePairs", shape.Storage!.Type, pairs, shape.Storage));
+                    WriteHeader(id, shape, 0, [], [], []);
                 }
 
-                return dictMembers.ToArray();
-
-            case NrbfShapeKind.KeyValuePair:
-                (object? key, object? value) = shape.Access!.PairContents(obj);
-                return
-                [
-                    new Member("key", shape.Element!.Type, key, null),
-                    new Member("value", shape.Value!.Type, value, null),
-                ];
-
-            case NrbfShapeKind.Comparer:
-                return [];
-
+                break;
             default:
                 throw new NotSupportedException($"NrbfSerializer: {shape.Type} cannot be written as an object.");
         }
     }
 
-    /// <summary>A class record (full, or pointing at an earlier one of the same class) and then its member values.</summary>
-    private void WriteObject(object obj, int id, NrbfShape shape)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriteClass(object obj, int id, NrbfShape shape)
     {
-        Member[] members = MembersOf(obj, shape);
+        NrbfField[] fields = shape.Fields;
 
         // Shapes of object-valued members are resolved (and their library announced) before the record itself.
-        for (int i = 0; i < members.Length; i++)
+        if (_libraryId == 0)
         {
-            ref Member member = ref members[i];
-            if (member.Declared == typeof(string) || NrbfShape.PrimitiveOf(member.Declared) != WirePrimitive.None)
+            foreach (NrbfField field in fields)
             {
-                continue;
+                if (IsObjectMember(field))
+                {
+                    UseLibrary(field.Type.IsEnum ? field.Shape : ValueShape(field.Get(obj), field.Shape));
+                }
             }
-
-            member.Shape ??= member.Value is null ? _map.GetShape(member.Declared) : _map.GetShape(member.Value.GetType());
-            UseLibrary(member.Shape);
+        }
+        else if (_pendingNulls > 0)
+        {
+            FlushNulls();
         }
 
-        WriteClassHeader(id, shape, members);
-        foreach (Member member in members)
+        if (!Reuse(shape, id, 0))
         {
-            WriteMemberValue(member);
+            var names = new string[fields.Length];
+            var declared = new Type[fields.Length];
+            var shapes = new NrbfShape?[fields.Length];
+            for (int i = 0; i < fields.Length; i++)
+            {
+                names[i] = fields[i].Name;
+                declared[i] = fields[i].Type;
+                if (IsObjectMember(fields[i]))
+                {
+                    shapes[i] = fields[i].Type.IsEnum ? fields[i].Shape : ValueShape(fields[i].Get(obj), fields[i].Shape);
+                }
+            }
+
+            WriteHeader(id, shape, 0, names, declared, shapes);
+        }
+
+        foreach (NrbfField field in fields)
+        {
+            if (field.GetBits is { } bits)
+            {
+                if (field.Type.IsEnum)
+                {
+                    WriteEnum(field.Shape, bits(obj));
+                }
+                else
+                {
+                    FlushNulls();
+                    WriteBits(field.Primitive, bits(obj));
+                }
+            }
+            else if (field.Type == typeof(string))
+            {
+                WriteStringValue((string?)field.Get(obj));
+            }
+            else
+            {
+                WriteObjectValue(field.Get(obj), field.Shape);
+            }
         }
     }
 
-    private void WriteClassHeader(int id, NrbfShape shape, Member[] members)
+    /// <summary>A member written as a record or a reference (enums included), not as an inline primitive or string.</summary>
+    private static bool IsObjectMember(NrbfField field) =>
+        field.Type != typeof(string) && NrbfShape.PrimitiveOf(field.Type) == WirePrimitive.None;
+
+    private static readonly string[] ListNames = ["_items", "_size", "_version"];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriteList(object list, int id, NrbfShape shape)
     {
-        FlushNulls();
-        if (_layouts.TryGetValue(shape.WireName, out ClassLayout? layout) && layout.Matches(members))
+        (Array items, int size, int version) = shape.Access!.ListContents(list);
+        NrbfShape storage = shape.Storage!;
+        UseLibrary(storage);
+        if (!Reuse(shape, id, 0))
         {
-            _out.Write(ClassWithId);
-            _out.Write(id);
-            _out.Write(layout.Id);
+            WriteHeader(id, shape, 0, ListNames, [storage.Type, typeof(int), typeof(int)], [storage, null, null]);
+        }
+
+        WriteReference(Schedule(items, storage, fromArray: false));
+        FlushNulls();
+        I32(size);
+        I32(version);
+    }
+
+    private static readonly string[] DictionaryNames = ["Version", "Comparer", "HashSize", "KeyValuePairs"];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriteDictionary(object dictionary, int id, NrbfShape shape)
+    {
+        (int version, int hashSize, bool hasPairs, object comparer) = shape.Access!.DictionaryHeader(dictionary);
+        NrbfShape comparerShape = shape.Comparer!;
+        NrbfShape storage = shape.Storage!;
+        UseLibrary(comparerShape);
+        if (hasPairs)
+        {
+            UseLibrary(storage);
+        }
+
+        int variant = hasPairs ? 1 : 0;
+        if (!Reuse(shape, id, variant))
+        {
+            string[] names = hasPairs ? DictionaryNames : DictionaryNames[..3];
+            Type[] declared = hasPairs ? [typeof(int), comparerShape.Type, typeof(int), storage.Type] : [typeof(int), comparerShape.Type, typeof(int)];
+            NrbfShape?[] shapes = hasPairs ? [null, comparerShape, null, storage] : [null, comparerShape, null];
+            WriteHeader(id, shape, variant, names, declared, shapes);
+        }
+
+        FlushNulls();
+        I32(version);
+        WriteReference(Schedule(comparer, comparerShape, fromArray: false));
+        I32(hashSize);
+        if (hasPairs)
+        {
+            int pairsId = FreshId();
+            _queue.Enqueue(new Pending(dictionary, pairsId, shape, false, true));
+            WriteReference(pairsId);
+        }
+    }
+
+    private static readonly string[] PairNames = ["key", "value"];
+
+    /// <summary>One dictionary entry as its KeyValuePair record, under a fresh negative id.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void WritePair<TKey, TValue>(TKey key, TValue value, NrbfShape pairShape)
+    {
+        int id = ValueTypeId();
+        NrbfShape keyShape = pairShape.Element!;
+        NrbfShape valueShape = pairShape.Value!;
+        if (keyShape.Kind is not (NrbfShapeKind.Primitive or NrbfShapeKind.String))
+        {
+            UseLibrary(ValueShapeOf(key, keyShape));
+        }
+
+        if (valueShape.Kind is not (NrbfShapeKind.Primitive or NrbfShapeKind.String))
+        {
+            UseLibrary(ValueShapeOf(value, valueShape));
+        }
+
+        FlushNulls();
+        if (!Reuse(pairShape, id, 0))
+        {
+            NrbfShape? ks = keyShape.Kind is NrbfShapeKind.Primitive or NrbfShapeKind.String ? null : ValueShapeOf(key, keyShape);
+            NrbfShape? vs = valueShape.Kind is NrbfShapeKind.Primitive or NrbfShapeKind.String ? null : ValueShapeOf(value, valueShape);
+            WriteHeader(id, pairShape, 0, PairNames, [keyShape.Type, valueShape.Type], [ks, vs]);
+        }
+
+        WriteValue(key, keyShape);
+        WriteValue(value, valueShape);
+    }
+
+    private NrbfShape ValueShapeOf<T>(T value, NrbfShape declared) =>
+        typeof(T).IsValueType ? declared : ValueShape((object?)value, declared);
+
+    /// <summary>A member value of a statically known type: primitives and enums are written from their bits, without boxing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriteValue<T>(T value, NrbfShape declared)
+    {
+        switch (declared.Kind)
+        {
+            case NrbfShapeKind.Primitive:
+                FlushNulls();
+                WriteBits(declared.Primitive, BitsOf(value));
+                return;
+            case NrbfShapeKind.Enum:
+                WriteEnum(declared, BitsOf(value));
+                return;
+            case NrbfShapeKind.String:
+                WriteStringValue(Unsafe.As<T, string?>(ref value));
+                return;
+            default:
+                WriteObjectValue(value, declared);
+                return;
+        }
+    }
+
+    private static ulong BitsOf<T>(T value)
+    {
+        ulong bits = 0;
+        Unsafe.WriteUnaligned(ref Unsafe.As<ulong, byte>(ref bits), value);
+        return bits;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriteObjectValue(object? value, NrbfShape declared)
+    {
+        if (value is null)
+        {
+            FlushNulls();
+            U8(ObjectNull);
             return;
         }
 
+        WriteReference(Schedule(value, ValueShape(value, declared), fromArray: false));
+    }
+
+    /// <summary>An enum value, written as the formatter does: a small record of its class holding value__.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriteEnum(NrbfShape shape, ulong bits)
+    {
+        int id = ValueTypeId();
+        FlushNulls();
+        if (!Reuse(shape, id, 0))
+        {
+            Type underlying = Enum.GetUnderlyingType(shape.Type);
+            WriteHeader(id, shape, 0, ["value__"], [underlying], [null]);
+        }
+
+        WriteBits(shape.Primitive, bits);
+    }
+
+    /// <summary>Points at the earlier record of the same class and layout when there is one (a short ClassWithId record).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Reuse(NrbfShape shape, int id, int variant)
+    {
+        FlushNulls();
+        if (!_layouts.TryGetValue(shape.WireName, out var layout) || layout.Variant != variant)
+        {
+            return false;
+        }
+
+        U8(ClassWithId);
+        I32(id);
+        I32(layout.Id);
+        return true;
+    }
+
+    private void WriteHeader(int id, NrbfShape shape, int variant, string[] names, Type[] declared, NrbfShape?[] shapes)
+    {
         bool inLibrary = shape.InLibrary;
-        _out.Write(inLibrary ? ClassWithMembersAndTypes : SystemClassWithMembersAndTypes);
-        _out.Write(id);
-        _out.Write(shape.WireName);
-        _out.Write(members.Length);
-        foreach (Member member in members)
+        U8(inLibrary ? ClassWithMembersAndTypes : SystemClassWithMembersAndTypes);
+        I32(id);
+        Str(shape.WireName);
+        I32(names.Length);
+        foreach (string name in names)
         {
-            _out.Write(member.Name);
+            Str(name);
         }
 
-        foreach (Member member in members)
+        for (int i = 0; i < names.Length; i++)
         {
-            _out.Write((byte)BinaryTypeOf(member.Declared, member.Shape));
+            U8((byte)BinaryTypeOf(declared[i], shapes[i]));
         }
 
-        foreach (Member member in members)
+        for (int i = 0; i < names.Length; i++)
         {
-            WriteTypeInfo(member.Declared, member.Shape);
+            WriteTypeInfo(declared[i], shapes[i]);
         }
 
         if (inLibrary)
         {
-            _out.Write(_libraryId);
+            I32(_libraryId);
         }
 
-        if (layout is null)
-        {
-            _layouts.Add(shape.WireName, new ClassLayout(id, members.Select(m => m.Name).ToArray(), members.Select(m => m.Declared).ToArray()));
-        }
+        _layouts.TryAdd(shape.WireName, (id, variant));
     }
 
     private static bool IsPrimitiveArray(Type type, out WirePrimitive element)
@@ -344,64 +538,42 @@ internal sealed class NrbfWriter
         switch (BinaryTypeOf(declared, valueShape))
         {
             case WireBinaryType.Primitive:
-                _out.Write((byte)NrbfShape.PrimitiveOf(declared));
+                U8((byte)NrbfShape.PrimitiveOf(declared));
                 break;
             case WireBinaryType.PrimitiveArray:
                 IsPrimitiveArray(declared, out WirePrimitive element);
-                _out.Write((byte)element);
+                U8((byte)element);
                 break;
             case WireBinaryType.SystemClass:
-                _out.Write(valueShape!.WireName);
+                Str(valueShape!.WireName);
                 break;
             case WireBinaryType.Class:
-                _out.Write(valueShape!.WireName);
-                _out.Write(_libraryId);
+                Str(valueShape!.WireName);
+                I32(_libraryId);
                 break;
         }
-    }
-
-    private void WriteMemberValue(Member member)
-    {
-        object? value = member.Value;
-        if (value is null)
-        {
-            FlushNulls();
-            _out.Write(ObjectNull);
-            return;
-        }
-
-        if (member.Declared == typeof(string))
-        {
-            WriteString((string)value);
-            return;
-        }
-
-        WirePrimitive primitive = NrbfShape.PrimitiveOf(member.Declared);
-        if (primitive != WirePrimitive.None)
-        {
-            FlushNulls();
-            WritePrimitive(primitive, value);
-            return;
-        }
-
-        NrbfShape shape = member.Shape!;
-        if (shape.Type.IsValueType)
-        {
-            // enums and pairs are written in place, under a negative id
-            WriteObject(value, ValueTypeId(), shape);
-            return;
-        }
-
-        WriteReference(Schedule(value, shape, fromArray: false));
     }
 
     private void WriteReference(int id)
     {
         FlushNulls();
-        _out.Write(MemberReference);
-        _out.Write(id);
+        U8(MemberReference);
+        I32(id);
     }
 
+    private void WriteStringValue(string? value)
+    {
+        if (value is null)
+        {
+            FlushNulls();
+            U8(ObjectNull);
+            return;
+        }
+
+        WriteString(value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteString(string value)
     {
         int id = GetId(value, out bool isNew);
@@ -412,11 +584,14 @@ internal sealed class NrbfWriter
         }
 
         FlushNulls();
-        _out.Write(BinaryObjectString);
-        _out.Write(id);
-        _out.Write(value);
+        U8(BinaryObjectString);
+        I32(id);
+        Str(value);
     }
 
+    // ------------------------------------------------------------------ arrays
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteArray(object array, int id, NrbfShape shape)
     {
         NrbfShape element = shape.Element!;
@@ -430,57 +605,100 @@ internal sealed class NrbfWriter
         FlushNulls();
         if (element.Kind == NrbfShapeKind.Primitive)
         {
-            _out.Write(ArraySinglePrimitive);
-            _out.Write(id);
-            _out.Write(length);
-            _out.Write((byte)element.Primitive);
+            U8(ArraySinglePrimitive);
+            I32(id);
+            I32(length);
+            U8((byte)element.Primitive);
             WritePrimitiveItems(array, element);
             return;
         }
 
         if (element.Kind == NrbfShapeKind.String)
         {
-            _out.Write(ArraySingleString);
-            _out.Write(id);
-            _out.Write(length);
+            U8(ArraySingleString);
+            I32(id);
+            I32(length);
         }
         else
         {
-            _out.Write(BinaryArray);
-            _out.Write(id);
-            _out.Write((byte)0); // single-dimensional, zero-based
-            _out.Write(1);
-            _out.Write(length);
-            WireBinaryType binaryType = element.InLibrary ? WireBinaryType.Class : WireBinaryType.SystemClass;
-            _out.Write((byte)binaryType);
-            _out.Write(element.WireName);
-            if (binaryType == WireBinaryType.Class)
-            {
-                _out.Write(_libraryId);
-            }
+            WriteBinaryArrayHeader(id, length, element);
         }
 
-        for (int i = 0; i < length; i++)
+        if (array is object?[] objects && element.Kind != NrbfShapeKind.Enum)
         {
-            object? item = access.GetItem(array, i);
-            if (item is null)
+            // Arrays of reference types: no per-item virtual call.
+            foreach (object? item in objects)
             {
-                _pendingNulls++;
+                WriteArrayItem(item, element);
             }
-            else if (item is string text)
+        }
+        else
+        {
+            for (int i = 0; i < length; i++)
             {
-                WriteString(text);
-            }
-            else if (element.Type.IsValueType)
-            {
-                WriteObject(item, ValueTypeId(), element);
-            }
-            else
-            {
-                WriteReference(Schedule(item, item.GetType() == element.Type ? element : _map.GetShape(item.GetType()), fromArray: true));
+                object? item = access.GetItem(array, i);
+                if (item is not null && element.Kind == NrbfShapeKind.Enum)
+                {
+                    WriteEnum(element, BitsOfBoxed(item, element.Primitive));
+                }
+                else
+                {
+                    WriteArrayItem(item, element);
+                }
             }
         }
 
+        FlushNulls();
+    }
+
+    private void WriteArrayItem(object? item, NrbfShape element)
+    {
+        if (item is null)
+        {
+            _pendingNulls++;
+        }
+        else if (item is string text)
+        {
+            WriteString(text);
+        }
+        else
+        {
+            WriteReference(Schedule(item, item.GetType() == element.Type ? element : _map.GetShape(item.GetType()), fromArray: true));
+        }
+    }
+
+    private static ulong BitsOfBoxed(object value, WirePrimitive primitive) => primitive switch
+    {
+        WirePrimitive.Int64 or WirePrimitive.UInt64 => Convert.ToUInt64(Convert.ToInt64(value) & -1L),
+        _ => (ulong)Convert.ToInt64(value) & 0xFFFF_FFFF,
+    };
+
+    private void WriteBinaryArrayHeader(int id, int length, NrbfShape element)
+    {
+        U8(BinaryArray);
+        I32(id);
+        U8(0); // single-dimensional, zero-based
+        I32(1);
+        I32(length);
+        WireBinaryType binaryType = element.InLibrary ? WireBinaryType.Class : WireBinaryType.SystemClass;
+        U8((byte)binaryType);
+        Str(element.WireName);
+        if (binaryType == WireBinaryType.Class)
+        {
+            I32(_libraryId);
+        }
+    }
+
+    /// <summary>A dictionary's pairs, as the KeyValuePair array the formatter writes, straight from the dictionary.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WritePairArray(object dictionary, int id, NrbfShape dictionaryShape)
+    {
+        NrbfShape storage = dictionaryShape.Storage!;
+        NrbfShape pair = storage.Element!;
+        UseLibrary(pair);
+        FlushNulls();
+        WriteBinaryArrayHeader(id, dictionaryShape.Access!.Count(dictionary), pair);
+        dictionaryShape.Access!.WritePairs(this, dictionary, pair);
         FlushNulls();
     }
 
@@ -489,17 +707,13 @@ internal sealed class NrbfWriter
         switch (array)
         {
             case byte[] bytes:
-                _out.Write(bytes);
+                Raw(bytes);
+                return;
+            case int[] ints when BitConverter.IsLittleEndian:
+                Raw(MemoryMarshal.AsBytes(ints.AsSpan()));
                 return;
             case char[] chars:
-                _out.Write(chars);
-                return;
-            case int[] ints:
-                foreach (int v in ints)
-                {
-                    _out.Write(v);
-                }
-
+                RawUtf8(chars);
                 return;
         }
 
@@ -507,35 +721,50 @@ internal sealed class NrbfWriter
         int length = access.Length(array);
         for (int i = 0; i < length; i++)
         {
-            WritePrimitive(element.Primitive, access.GetItem(array, i)!);
+            WriteBits(element.Primitive, BitsOfBoxedPrimitive(access.GetItem(array, i)!, element.Primitive));
         }
     }
 
-    private void WritePrimitive(WirePrimitive primitive, object value)
+    private static ulong BitsOfBoxedPrimitive(object value, WirePrimitive primitive) => primitive switch
+    {
+        WirePrimitive.Boolean => (bool)value ? 1UL : 0UL,
+        WirePrimitive.Byte => (byte)value,
+        WirePrimitive.SByte => (byte)(sbyte)value,
+        WirePrimitive.Char => (char)value,
+        WirePrimitive.Int16 => (ushort)(short)value,
+        WirePrimitive.UInt16 => (ushort)value,
+        WirePrimitive.Int32 => (uint)(int)value,
+        WirePrimitive.UInt32 => (uint)value,
+        WirePrimitive.Int64 => (ulong)(long)value,
+        WirePrimitive.UInt64 => (ulong)value,
+        WirePrimitive.Single => BitConverter.SingleToUInt32Bits((float)value),
+        WirePrimitive.Double => BitConverter.DoubleToUInt64Bits((double)value),
+        WirePrimitive.TimeSpan => (ulong)((TimeSpan)value).Ticks,
+        WirePrimitive.DateTime => Unsafe.As<DateTime, ulong>(ref Unsafe.Unbox<DateTime>(value)),
+        _ => throw new NotSupportedException($"NrbfSerializer: primitive {primitive} cannot be written."),
+    };
+
+    /// <summary>A primitive from its raw bits. A char is written as UTF-8, as the formatter does; the DateTime keeps its kind bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriteBits(WirePrimitive primitive, ulong bits)
     {
         switch (primitive)
         {
-            case WirePrimitive.Boolean: _out.Write((bool)value); break;
-            case WirePrimitive.Byte: _out.Write((byte)value); break;
-            case WirePrimitive.SByte: _out.Write((sbyte)value); break;
-            case WirePrimitive.Char: _out.Write((char)value); break;
-            case WirePrimitive.Int16: _out.Write((short)value); break;
-            case WirePrimitive.UInt16: _out.Write((ushort)value); break;
-            case WirePrimitive.Int32: _out.Write((int)value); break;
-            case WirePrimitive.UInt32: _out.Write((uint)value); break;
-            case WirePrimitive.Int64: _out.Write((long)value); break;
-            case WirePrimitive.UInt64: _out.Write((ulong)value); break;
-            case WirePrimitive.Single: _out.Write((float)value); break;
-            case WirePrimitive.Double: _out.Write((double)value); break;
-            case WirePrimitive.TimeSpan: _out.Write(((TimeSpan)value).Ticks); break;
-            case WirePrimitive.DateTime:
-                // The raw 64 bits: ticks in the low 62, kind in the top two (a local time keeps its
-                // wall-clock ticks, plus the flag for an ambiguous daylight-saving hour).
-                DateTime time = (DateTime)value;
-                _out.Write(Unsafe.As<DateTime, ulong>(ref time));
-                break;
-            default:
-                throw new NotSupportedException($"NrbfSerializer: primitive {primitive} cannot be written.");
+            case WirePrimitive.Boolean: U8((byte)(bits != 0 ? 1 : 0)); break;
+            case WirePrimitive.Byte:
+            case WirePrimitive.SByte: U8((byte)bits); break;
+            case WirePrimitive.Char: RawUtf8([(char)bits]); break;
+            case WirePrimitive.Int16:
+            case WirePrimitive.UInt16: I16((ushort)bits); break;
+            case WirePrimitive.Int32:
+            case WirePrimitive.UInt32:
+            case WirePrimitive.Single: I32((int)(uint)bits); break;
+            case WirePrimitive.Int64:
+            case WirePrimitive.UInt64:
+            case WirePrimitive.Double:
+            case WirePrimitive.TimeSpan:
+            case WirePrimitive.DateTime: I64((long)bits); break;
+            default: throw new NotSupportedException($"NrbfSerializer: primitive {primitive} cannot be written.");
         }
     }
 
@@ -550,17 +779,61 @@ internal sealed class NrbfWriter
         _pendingNulls = 0;
         if (count == 1)
         {
-            _out.Write(ObjectNull);
+            U8(ObjectNull);
         }
         else if (count < 256)
         {
-            _out.Write(ObjectNullMultiple256);
-            _out.Write((byte)count);
+            U8(ObjectNullMultiple256);
+            U8((byte)count);
         }
         else
         {
-            _out.Write(ObjectNullMultiple);
-            _out.Write(count);
+            U8(ObjectNullMultiple);
+            I32(count);
         }
+    }
+
+    // ------------------------------------------------------------------ the buffer
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Span<byte> Take(int count)
+    {
+        if (_buffer.Length - _length < count)
+        {
+            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
+        }
+
+        Span<byte> span = _buffer.AsSpan(_length, count);
+        _length += count;
+        return span;
+    }
+
+    private void U8(byte value) => Take(1)[0] = value;
+
+    private void I16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), value);
+
+    private void I32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), value);
+
+    private void I64(long value) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), value);
+
+    private void Raw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
+
+    /// <summary>Characters as UTF-8 without a length, as the formatter writes a char and a char array.</summary>
+    private void RawUtf8(ReadOnlySpan<char> value) => Utf8.GetBytes(value, Take(Utf8.GetByteCount(value)));
+
+    /// <summary>A length-prefixed UTF-8 string: byte count in 7-bit groups, then the bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Str(ReadOnlySpan<char> value)
+    {
+        int count = Utf8.GetByteCount(value);
+        uint rest = (uint)count;
+        while (rest >= 0x80)
+        {
+            U8((byte)(rest | 0x80));
+            rest >>= 7;
+        }
+
+        U8((byte)rest);
+        Utf8.GetBytes(value, Take(count));
     }
 }

@@ -30,14 +30,14 @@ public class 读取csvTests
     }
 
     [Fact]
-    public void 只用换行的文件是一整行()
+    public void 只用换行的文件说明行尾不对()
     {
         using var env = new 游戏测试环境();
         using var t = 表格夹具.兵种表();
         t.写("表", "a,b\n1,2\n");
-        var (_, rows, cols) = 读(t, "表");
-        Assert.Equal(1, rows);
-        Assert.Equal(3, cols);
+        var ex = Assert.Throws<数据错误>(() => 读(t, "表"));
+        Assert.Equal(("表", 1), (ex.表名, ex.行号));
+        Assert.Contains("LF", ex.原因);
     }
 
     [Fact]
@@ -53,12 +53,16 @@ public class 读取csvTests
     }
 
     [Fact]
-    public void 多出的单元格被忽略()
+    public void 多出的单元格是数据错误_多出的空单元格不算()
     {
         using var env = new 游戏测试环境();
         using var t = 表格夹具.兵种表();
         t.写("表", "a,b\r\n1,2,3\r\n");
-        var (grid, rows, cols) = 读(t, "表");
+        var ex = Assert.Throws<数据错误>(() => 读(t, "表"));
+        Assert.Equal(("表", 2, "第3列", "3"), (ex.表名, ex.行号, ex.列名, ex.单元格));
+
+        t.写("表2", "a,b\r\n1,2,,\r\n");
+        var (grid, rows, cols) = 读(t, "表2");
         Assert.Equal((2, 2, "2"), (rows, cols, grid[1, 1]));
     }
 }

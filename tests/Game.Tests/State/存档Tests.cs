@@ -190,4 +190,159 @@ public class 存档Tests : IDisposable
         var 名称字典 = new Dictionary<int, List<int>> { [1] = new() { 3, 4 }, [2] = new() };
         图比较.相同(名称字典, 方法.深拷贝(名称字典));
     }
+
+    private 故障文件 换成故障文件()
+    {
+        var files = new 故障文件();
+        存档._单例 = new 存档(files);
+        return files;
+    }
+
+    private static List<string> 收集提示()
+    {
+        var hints = new List<string>();
+        事件.单例.添加事件<string>("提示", hints.Add);
+        return hints;
+    }
+
+    [Fact]
+    public void A_main_file_that_cannot_be_read_is_not_overwritten_and_the_player_is_told_naming_it()
+    {
+        进行中的存档();
+        档.进行存档();
+        var before = File.ReadAllBytes(档.正式存档路径);
+        var files = 换成故障文件();
+        files.不可读.Add(档.正式存档路径);
+        files.不可读.Add(档.临时存档路径);
+        清空();
+
+        档.读取存档();
+
+        Assert.NotNull(资源.单例.cd); // the game goes on
+        Assert.Contains(档.正式存档路径, 档.读取提示);
+        Assert.False(档.可以存档);
+        var hints = 收集提示();
+        资源.单例.玩家.金币 = 1;
+        Assert.False(档.进行存档());
+        Assert.False(档.进行存档());
+        Assert.Single(hints);
+        Assert.Empty(files.写入);
+        Assert.Equal(before, File.ReadAllBytes(档.正式存档路径));
+        Assert.Equal(before, File.ReadAllBytes(档.临时存档路径));
+    }
+
+    [Fact]
+    public void When_only_the_main_file_cannot_be_read_the_temporary_save_is_played_and_nothing_is_written()
+    {
+        进行中的存档();
+        档.进行存档();
+        var files = 换成故障文件();
+        files.不可读.Add(档.正式存档路径);
+        清空();
+
+        档.读取存档();
+
+        Assert.Equal(4321, 资源.单例.玩家.金币);
+        Assert.Contains("正式存档.txt", 档.读取提示);
+        Assert.False(档.进行存档());
+        Assert.Empty(files.写入);
+    }
+
+    [Fact]
+    public void A_full_disk_fails_the_save_once_told_and_leaves_both_files_as_they_were()
+    {
+        进行中的存档();
+        档.进行存档();
+        var main = File.ReadAllBytes(档.正式存档路径);
+        var temp = File.ReadAllBytes(档.临时存档路径);
+        var files = 换成故障文件();
+        档.读取存档();
+        var hints = 收集提示();
+        files.磁盘已满 = true;
+        资源.单例.玩家.金币 = 99999;
+
+        Assert.False(档.进行存档());
+        Assert.False(档.进行存档());
+
+        Assert.Single(hints);
+        Assert.Contains(_env.Engine.DataDirectory, hints[0]);
+        Assert.NotNull(档.存档错误);
+        Assert.Empty(files.写入);
+        Assert.Equal(main, File.ReadAllBytes(档.正式存档路径));
+        Assert.Equal(temp, File.ReadAllBytes(档.临时存档路径));
+
+        // Space again: the save goes through, and a later failure is told again.
+        files.磁盘已满 = false;
+        Assert.True(档.进行存档());
+        Assert.Null(档.存档错误);
+        files.磁盘已满 = true;
+        Assert.False(档.进行存档());
+        Assert.Equal(2, hints.Count);
+    }
+
+    [Fact]
+    public void A_read_only_folder_fails_the_first_save_without_leaving_a_file()
+    {
+        档.读取存档();
+        var files = 换成故障文件();
+        files.文件夹只读 = true;
+        var hints = 收集提示();
+
+        Assert.False(档.进行存档());
+
+        Assert.Single(hints);
+        Assert.False(File.Exists(档.正式存档路径));
+        Assert.False(File.Exists(档.临时存档路径));
+    }
+
+    [Fact]
+    public void A_main_file_deleted_by_hand_is_restored_from_the_temporary_file_before_the_temporary_file_is_touched()
+    {
+        进行中的存档();
+        档.进行存档();
+        var old = File.ReadAllBytes(档.临时存档路径);
+        File.Delete(档.正式存档路径);
+        var files = 换成故障文件();
+        清空();
+        档.读取存档();
+        files.记录.Clear();
+
+        资源.单例.玩家.金币 = 5;
+        Assert.True(档.进行存档());
+
+        // The restored main file is written (with the old bytes) and flushed before the temporary file is touched.
+        Assert.Equal("正式存档.txt", files.写入[0].Path);
+        Assert.Equal(old, files.写入[0].Bytes);
+        int firstTemp = files.记录.FindIndex(x => x.EndsWith("临时存档.txt") && !x.StartsWith("读"));
+        int restore = files.记录.IndexOf("写 正式存档.txt");
+        Assert.True(restore >= 0 && restore < firstTemp, string.Join(", ", files.记录));
+        Assert.Contains(files.记录.Take(firstTemp), x => x.StartsWith("刷新"));
+        Assert.Equal(File.ReadAllBytes(档.正式存档路径), File.ReadAllBytes(档.临时存档路径));
+    }
+
+    [Fact]
+    public void The_folder_is_flushed_when_a_save_creates_a_file_and_a_known_main_file_is_not_read_again()
+    {
+        档.读取存档();
+        var files = 换成故障文件();
+        Assert.True(档.进行存档());
+        Assert.Contains(files.记录, x => x.StartsWith("刷新"));
+
+        files.记录.Clear();
+        Assert.True(档.进行存档());
+        Assert.Equal(new[] { "预留 临时存档.txt", "预留 正式存档.txt", "写 临时存档.txt", "写 正式存档.txt" }, files.记录);
+    }
+
+    [Fact]
+    public void A_text_with_a_lone_surrogate_is_saved_with_the_replacement_character()
+    {
+        进行中的存档();
+        资源.单例.玩家.队伍[0]!.名称 = "剑\uD800士";
+
+        Assert.True(档.进行存档());
+        清空();
+        档.读取存档();
+
+        Assert.Equal("剑\uFFFD士", 资源.单例.玩家.队伍[0]!.名称);
+    }
 }

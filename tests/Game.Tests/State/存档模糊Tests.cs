@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Game.Tests.Support;
+using Platform.Serialization;
+using Xunit.Abstractions;
+
+namespace Game.Tests.State;
+
+/// <summary>
+/// Seeded mutations of real saves through the whole load-and-play path: read at start, then generate every
+/// quest's teams, refresh the offers, show the texts and save again. Nothing may throw or hang. A few
+/// thousand mutations run by default; set RENZU_FUZZ_COUNT for a longer run (its figures are printed).
+/// </summary>
+public class 存档模糊Tests(ITestOutputHelper output) : IDisposable
+{
+    private readonly 游戏测试环境 _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    /// <summary>What a game does with a save it has read, short of a battle.</summary>
+    internal static void 玩一遍(游戏存档数据 root)
+    {
+        var p = root.玩家;
+        long texts = 0;
+        foreach (var e in p.地图事件字典.Values)
+        {
+            e.开始生成敌人队伍();
+            texts += e.名称.Length + e.d.名称.Length;
+            foreach (var team in e.天数_兵种索引_数量_字典.Values)
+                foreach (var (unit, number) in team)
+                    texts += 文字(unit).Length + number;
+        }
+        if (p.当前接受任务索引 != -1) texts += p.当前接受任务.天数;
+        资源.单例.招募数据.招募刷新();
+        foreach (var offer in 资源.单例.招募数据.可招募兵种字典.Values) texts += 文字(offer).Length;
+        foreach (var unit in p.队伍.Values)
+            if (unit != null) texts += 文字(unit).Length;
+        Assert.True(texts > 0);
+        Assert.NotEmpty(NrbfSerializer.Serialize(root, 存档类型.映射));
+    }
+
+    private static string 文字(兵种 u) => u.名称 + u.被动技能.技能介绍 + (u.主动技能?.技能介绍 ?? "");
+
+    private static byte[] 变异(byte[] original, Random rng)
+    {
+        var bytes = new List<byte>(original);
+        int edits = 1 + rng.Next(3);
+        for (int k = 0; k < edits && bytes.Count > 8; k++)
+        {
+            int at = rng.Next(bytes.Count);
+            switch (rng.Next(6))
+            {
+                case 0: bytes[at] ^= (byte)(1 << rng.Next(8)); break;
+                case 1: bytes[at] = (byte)rng.Next(256); break;
+                case 2:
+                {
+                    // A 32-bit number (a length, an id, a count, a value) set to a telling value.
+                    int[] values = { 0, 1, -1, 2, 255, 65536, int.MaxValue, int.MinValue, rng.Next() };
+                    int v = values[rng.Next(values.Length)];
+                    for (int b = 0; b < 4 && at + b < bytes.Count; b++) bytes[at + b] = (byte)(v >> (8 * b));
+                    break;
+                }
+                case 3: bytes.RemoveRange(at, Math.Min(1 + rng.Next(64), bytes.Count - at)); break;
+                case 4:
+                {
+                    int len = Math.Min(1 + rng.Next(64), bytes.Count - at);
+                    bytes.InsertRange(rng.Next(bytes.Count), bytes.GetRange(at, len));
+                    break;
+                }
+                default: bytes.RemoveRange(at, bytes.Count - at - 1); break; // cut, keeping the end byte
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    [Fact]
+    public void Mutated_real_saves_are_taken_or_refused_and_what_is_taken_can_be_played()
+    {
+        int count = int.TryParse(Environment.GetEnvironmentVariable("RENZU_FUZZ_COUNT"), out int n) && n > 0 ? n : 2000;
+        资源.单例.载入数据();
+        var saves = 真实存档.全部().Select(r => NrbfSerializer.Serialize(r, 存档类型.映射)).ToArray();
+        var 档 = 存档.单例;
+        var rng = new Random(20261223);
+        int taken = 0;
+        long worstTicks = 0, worstBytes = 0;
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+        {
+            var bytes = 变异(saves[i % saves.Length], rng);
+            File.WriteAllBytes(档.正式存档路径, bytes);
+            资源.单例.cd = null;
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            档.读取存档();
+            worstTicks = Math.Max(worstTicks, Stopwatch.GetTimestamp() - start);
+            worstBytes = Math.Max(worstBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            var root = 资源.单例.cd;
+            Assert.NotNull(root);
+            if (!root.玩家.新手指引可触发 || root.玩家.金币 != 0) taken++;
+            try
+            {
+                玩一遍(root);
+            }
+            catch (Exception ex)
+            {
+                File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"renzu-fuzz-{i}.sav"), bytes);
+                throw new Xunit.Sdk.XunitException($"第 {i} 个变异存档被读入后游戏出错: {ex}");
+            }
+        }
+        output.WriteLine($"{count} 个变异存档: {taken} 个被读入, {count - taken} 个被拒绝; 最慢一次读取 {worstTicks * 1000.0 / Stopwatch.Frequency:F2} ms, 最多分配 {worstBytes / 1024} KB; 共 {total.Elapsed.TotalSeconds:F1} s");
+        Assert.InRange(taken, 1, count - 1);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Text;
+using Platform;
+
+namespace Platform.Tests.Engine;
+
+/// <summary>
+/// Preference files broken one way each: the store never throws, reads what can be read, and a later write
+/// keeps the settings it could not read.
+/// </summary>
+public class BrokenPreferencesTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "renzu-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public BrokenPreferencesTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string FilePath => Path.Combine(_dir, Preferences.FileName);
+
+    private const string Good = "f\t%E9%9F%B3%E4%B9%90\t0.5\n";
+
+    public static TheoryData<string, int?, string> Files => new()
+    {
+        // file text (written as UTF-8 unless it has \uFFFF, which stands for a byte 0xFF), the count read ("广告播放次数") or null, a line that must survive a write
+        { Good + "i\t%E5%B9%BF%E5%91%8A%E6%92%AD%E6%94%BE%E6%AC%A1%E6%95%B0\t3\n", 3, "" },
+        { Good + "i\t%E5%B9%BF%E5%91%8A%E6%92%AD%E6%94%BE%E6%AC%A1%E6%95%B0\t12", null, "" },              // cut short: 12 could have been 123
+        { Good + "i\t%E5%B9%BF%E5%91%8A%E6%92%AD%E6%94%BE%E6%AC%A1%E6%95%B0\t12abc\n", null, "12abc" },
+        { Good + "i\t%E5%B9%BF%E5%91%8A%E6%92%AD%E6%94%BE%E6%AC%A1%E6%95%B0\t99999999999\n", null, "99999999999" },
+        { Good + "i\t%E5%B9%BF%E5%91%8A%E6%92%AD%E6%94%BE%E6%AC%A1%E6%95%B0\t 7\n", null, "\t 7" },
+        { Good + "x\t新格式\tv2\n", null, "x\t新格式\tv2" },                                                         // a newer format's line
+        { Good + "垃圾\n\u0000\u0001\u0002\n", null, "垃圾" },
+        { Good + "f\tk\tNaN\n", null, "f\tk\tNaN" },
+        { Good + "f\tk\t1e999\n", null, "f\tk\t1e999" },
+        { Good.Replace("\n", "\r\n"), null, "" },
+        { Good + "\uFFFF\uFFFF\n", null, "" },
+        { Good + "f\t\t1\n", null, "f\t\t1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_damaged_file_keeps_what_can_be_read_and_a_write_keeps_the_rest(string text, int? count, string kept)
+    {
+        var bytes = new List<byte>();
+        foreach (var part in text.Split('\uFFFF'))
+        {
+            if (bytes.Count > 0 || part.Length == 0 && text.StartsWith('\uFFFF')) bytes.Add(0xFF);
+            bytes.AddRange(Encoding.UTF8.GetBytes(part));
+        }
+        File.WriteAllBytes(FilePath, bytes.ToArray());
+
+        var p = new Preferences(FilePath);
+
+        Assert.Equal(0.5f, p.GetFloat("音乐"));
+        Assert.Equal(count ?? -1, p.GetInt("广告播放次数", -1));
+        p.SetInt("mmmmmgg", 1);
+        var again = new Preferences(FilePath);
+        Assert.Equal(0.5f, again.GetFloat("音乐"));
+        Assert.Equal(1, again.GetInt("mmmmmgg"));
+        Assert.Contains(kept, File.ReadAllText(FilePath));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_neither_thrown_over_nor_replaced()
+    {
+        Directory.CreateDirectory(FilePath);
+        File.WriteAllText(Path.Combine(FilePath, "别的东西"), "x");
+
+        var p = new Preferences(FilePath);
+        p.SetFloat("音乐", 0.25f);
+
+        Assert.Equal(0.25f, p.GetFloat("音乐")); // kept for the run
+        Assert.True(File.Exists(Path.Combine(FilePath, "别的东西")));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_take_the_file_makes_writes_fail_quietly()
+    {
+        var inside = Path.Combine(_dir, "子", Preferences.FileName);
+        File.WriteAllText(Path.Combine(_dir, "子"), "a file where the folder should be");
+
+        var p = new Preferences(inside);
+        p.SetInt("广告播放次数", 2);
+
+        Assert.Equal(2, p.GetInt("广告播放次数"));
+    }
+}
