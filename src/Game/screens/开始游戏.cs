@@ -20,20 +20,21 @@ public class 开始游戏 : 面板
 
     private Widget? _待开始的战斗;
 
-    /// <summary>The creation step: the panel base, then map data, unit tables, recruitment, in this order, then the audio.</summary>
+    /// <summary>The creation step: the panel base, then map data, unit tables, recruitment, in this order (with the
+    /// checks of the tables as a whole), then the audio. A fault in the tables stops the start.</summary>
     protected override void Awake()
     {
         base.Awake();
-        zy.地图数据 = new 地图数据();
-        zy.单位数据 = new 单位数据();
-        zy.招募数据 = new 招募数据();
+        zy.载入数据();
         音效.单例.初始化();
     }
 
-    /// <summary>The start step: the save, the first screen, then the gold display follows every change.</summary>
+    /// <summary>The start step: the save (a save that could not be read is named in a hint), the first screen,
+    /// then the gold display follows every change.</summary>
     protected override void Start()
     {
         存档.单例.读取存档();
+        if (存档.单例.读取提示 is { Length: > 0 } problem) 事件.单例.触发事件("提示", problem);
         打开新手指引();
         事件.单例.添加事件("更新金币", 更新金币);
         zy.金币UI = 组件<Widget>("金币");

@@ -22,20 +22,8 @@ public partial class 面板
         }
     }
 
-    /// <summary>Writes the save. A save that fails (a full disk, a folder that cannot be written) is logged and
-    /// the player is told; the game goes on with what it holds.</summary>
-    protected void 保存存档()
-    {
-        try
-        {
-            存档.单例.进行存档();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"存档失败: {ex}");
-            事件.单例.触发事件("提示", "存档失败，请检查磁盘空间和文件夹权限");
-        }
-    }
+    /// <summary>Writes the save. A save that fails is told to the player by the save manager; the game goes on.</summary>
+    protected static void 保存存档() => 存档.单例.进行存档();
 
     /// <summary>Adds gold without passing the largest amount a save can hold.</summary>
     protected static void 加金币(玩家 player, int 数量)

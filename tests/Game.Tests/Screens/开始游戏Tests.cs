@@ -135,6 +135,27 @@ public class 开始游戏Tests
     }
 
     [Fact]
+    public void A_save_that_exists_but_cannot_be_read_is_named_in_a_hint_on_the_start_screen_and_left_alone()
+    {
+        var dir = 开局.引导已完成的存档();
+        var before = File.ReadAllBytes(Path.Combine(dir, "正式存档.txt"));
+        故障文件? files = null;
+        using var game = new 开局(dir, env =>
+        {
+            files = new 故障文件();
+            files.不可读.Add(env.Engine.DataDirectory + "/正式存档.txt");
+            files.不可读.Add(env.Engine.DataDirectory + "/临时存档.txt");
+            存档._单例 = new 存档(files);
+        }, 结束时删除: true);
+        var hint = Assert.Single(game.提示, h => h.Contains("正式存档.txt"));
+        // The hint box listens from its creation, so the hint of the start step is on screen.
+        var bars = game.Host.Find("提示框").Children.Where(c => c.ActiveSelf).Select(c => c.FindChild("文本")!.GetComponent<Text>()!.Value);
+        Assert.Contains(hint, bars);
+        game.Host.Tap("跳过引导");
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "正式存档.txt")));
+    }
+
+    [Fact]
     public void An_unreadable_save_starts_a_new_game_with_the_tutorial()
     {
         var dir = Path.Combine(Path.GetTempPath(), "renzu-start-" + Guid.NewGuid().ToString("N"));
