@@ -74,11 +74,16 @@ public class 地图面板 : 面板
         切换面板("地图事件详情面板接受任务按钮", true);
     }
 
+    private bool _已接受;
+
     private void 接受任务()
     {
-        if (!wj.地图事件字典.ContainsKey(wj.当前接受任务索引)) return;
+        // Two presses reaching the button in one frame (the page goes only at the end of it) open one battle.
+        if (_已接受 || !wj.地图事件字典.ContainsKey(wj.当前接受任务索引)) return;
+        _已接受 = true;
         音效.单例.开始音乐(音效路径.战斗音乐);
         if (打开面板(开始游戏.战斗面板路径, g.Parent ?? g) != null) 销毁();
+        else _已接受 = false;
     }
 }
 

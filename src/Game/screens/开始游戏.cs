@@ -81,6 +81,9 @@ public class 开始游戏 : 面板
     public override void 按钮点击(string v)
     {
         if (v != "设置按钮") return;
+        // One settings panel at a time, also when two presses arrive in one frame.
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GetComponent<设置面板>() is { IsDestroyed: false } open && !open.Widget.IsDestroyPending) return;
         var panel = 打开面板(设置面板路径, t);
         if (panel?.GetComponent<设置面板>() is { } settings) settings.时钟 = 时钟;
     }

@@ -165,4 +165,30 @@ public class 开始游戏Tests
         Assert.NotNull(game.面板<新手指引>());
         Assert.Equal("0", game.金币文本);
     }
+
+    [Fact]
+    public void Two_presses_in_one_frame_open_one_settings_panel_and_one_battle()
+    {
+        var dir = 开局.引导已完成的存档();
+        using var game = new 开局(dir, 结束时删除: true);
+        var input = game.Host.Engine.Input;
+        void TwoPresses(string name)
+        {
+            var p = game.Host.Find(name).WorldRect.Center;
+            input.Press(p);
+            input.Release(p);
+            input.Press(p);
+            input.Release(p);
+            game.Host.Tick();
+            game.Host.Tick();
+        }
+        TwoPresses("设置按钮");
+        Assert.Single(game.场景.GetComponentsInChildren<设置面板>(), s => !s.IsDestroyed);
+        game.Host.Tap("关闭按钮");
+        game.Host.Tick();
+
+        game.Host.Tap("地图事件0");
+        TwoPresses("地图事件详情面板接受任务按钮");
+        Assert.Single(game.场景.GetComponentsInChildren<战场场景>(), b => !b.IsDestroyed);
+    }
 }
