@@ -11,16 +11,16 @@ public sealed class UsageException : Exception
 /// <summary>What the command line asks for.</summary>
 public sealed class LaunchOptions
 {
+    /// <summary>The scene opened when neither a scene nor a battle is named: the game's start screen.</summary>
+    public const string DefaultScene = "开始游戏";
+
     /// <summary>The component gallery, opened with --scene.</summary>
     public const string GalleryScene = "示例/组件展示";
-
-    /// <summary>The quest whose battle opens when no scene is named: the first one, until the start screen exists.</summary>
-    public const int DefaultBattle = 0;
 
     public const string Usage =
         """
         用法: RenzuFangxian [选项]
-          --battle N          直接进入第 N 个任务的战斗 (0 到 11，默认 0)，玩家来自存档或新建
+          --battle N          不经过开始界面，直接进入第 N 个任务的战斗 (0 到 11)，玩家来自存档或新建
           --gold G            进入战斗前把金币设为 G (试玩、调平衡用)
           --scene PATH        打开 resources/ 下的任意布局作为场景 (不带 .ui.xml 后缀)
           --screenshot FILE   画完 --frames 帧后把画面存为 PNG 并退出
@@ -34,10 +34,10 @@ public sealed class LaunchOptions
         游戏中按 F12 截图，存到数据文件夹的 截图/ 下。
         """;
 
-    public string Scene { get; private set; } = GalleryScene;
+    public string Scene { get; private set; } = DefaultScene;
     public bool SceneGiven { get; private set; }
 
-    /// <summary>The quest whose battle opens; set unless a scene is named or the bench runs.</summary>
+    /// <summary>The quest whose battle opens straight away (--battle); null for the start screen or a named scene.</summary>
     public int? Battle { get; private set; }
 
     public int? Gold { get; private set; }
@@ -130,7 +130,6 @@ public sealed class LaunchOptions
         if (o.Battle != null && o.SceneGiven) throw new UsageException("--battle 与 --scene 不能同用");
         if (o.Battle != null && o.Bench) throw new UsageException("--battle 与 --bench 不能同用");
         if (o.Gold != null && o.SceneGiven) throw new UsageException("--gold 只能用于战斗");
-        if (!o.SceneGiven && !o.Bench) o.Battle ??= DefaultBattle;
         if (o.Frames != null && o.ScreenshotPath == null && !o.Bench)
             throw new UsageException("--frames 只能与 --screenshot 或 --bench 同用");
         return o;

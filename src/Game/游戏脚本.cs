@@ -24,5 +24,13 @@ public static class 游戏脚本
         ScriptRegistry.Register<战场敌人单位>();
         ScriptRegistry.Register<战场地图>();
         ScriptRegistry.Register<金币显示>();
+        ScriptRegistry.Register<开始游戏>();
+        ScriptRegistry.Register<新手指引>();
+        ScriptRegistry.Register<翻页按钮>();
+        ScriptRegistry.Register<地图面板>();
+        ScriptRegistry.Register<望远镜面板>();
+        ScriptRegistry.Register<拖动滚动>();
+        ScriptRegistry.Register<设置面板>();
+        ScriptRegistry.Register<Ads>();
     }
 }

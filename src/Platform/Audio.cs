@@ -101,7 +101,8 @@ public sealed class SilentAudio : IAudioBackend
 
     public void Update(float elapsed)
     {
-        foreach (var v in _voices.ToArray()) v.Advance(elapsed);
+        // By index, not over a copy: this runs every frame and must not allocate. Advancing never removes a voice.
+        for (int i = 0; i < _voices.Count; i++) _voices[i].Advance(elapsed);
     }
 
     internal void Remove(SilentVoice v) => _voices.Remove(v);

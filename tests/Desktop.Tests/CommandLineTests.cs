@@ -7,7 +7,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData(new[] { "--scene", "战斗" }, "战斗", null, 30, null, null, false, null)]
     [InlineData(new[] { "--scene", "resources/示例/组件展示.ui.xml" }, "示例/组件展示", null, 30, null, null, false, null)]
-    [InlineData(new[] { "--screenshot", "a.png", "--frames", "7", "--seed", "-3" }, null, "a.png", 7, -3, null, false, 0)]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "7", "--seed", "-3" }, LaunchOptions.DefaultScene, "a.png", 7, -3, null, false, null)]
     [InlineData(new[] { "--bench", "--size=600x1200" }, null, null, 300, null, "600x1200", true, null)]
     [InlineData(new[] { "--battle", "11", "--gold", "5000" }, null, null, 30, null, null, false, 11)]
     public void Accepted_command_lines(string[] args, string? scene, string? shot, int frames, int? seed, string? size, bool bench, int? battle)

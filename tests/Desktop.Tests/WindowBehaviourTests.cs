@@ -16,7 +16,7 @@ public sealed class WindowBehaviourTests
     public void The_window_runs_sixty_game_frames_a_second_of_real_time_and_draws_no_more_often()
     {
         using var display = new VirtualDisplay();
-        using var run = new GameRun(display.Name, "--size", $"{Width}x{Height}");
+        using var run = new GameRun(display.Name, "--scene", GalleryLayout.Scene, "--size", $"{Width}x{Height}");
         run.WaitForLog("窗口就绪");
         Thread.Sleep(2500);
         run.Terminate();
@@ -39,7 +39,7 @@ public sealed class WindowBehaviourTests
     public void A_screenshot_that_cannot_be_saved_shows_a_notice_in_Chinese_and_the_game_goes_on()
     {
         using var display = new VirtualDisplay();
-        using var run = new GameRun(display.Name, "--size", $"{Width}x{Height}");
+        using var run = new GameRun(display.Name, "--scene", GalleryLayout.Scene, "--size", $"{Width}x{Height}");
         // A file where the screenshot folder should be.
         var blocker = Path.Combine(run.DataDirectory, "截图");
         File.WriteAllText(blocker, "挡路的文件");
@@ -75,7 +75,7 @@ public sealed class WindowBehaviourTests
     public void A_window_made_smaller_than_the_minimum_is_put_back_to_it()
     {
         using var display = new VirtualDisplay();
-        using var run = new GameRun(display.Name, "--size", $"{Width}x{Height}");
+        using var run = new GameRun(display.Name, "--scene", GalleryLayout.Scene, "--size", $"{Width}x{Height}");
         run.WaitForLog("窗口就绪");
         XDoTool.Run(display, "windowsize", XDoTool.WindowOf(display, run), "100", "100");
         run.WaitForLog("窗口不能小于");

@@ -386,6 +386,7 @@ public partial class 战场场景 : 面板, I战场表现
         w.AnchoredPosition = p.位置;
         w.SetActive(true);
         p.控件 = w;
+        音效.单例.播放音效(音效路径.射击);
     }
 
     void I战场表现.子弹消失(子弹 p)

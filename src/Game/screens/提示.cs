@@ -35,12 +35,18 @@ public class 提示条 : 面板
     }
 }
 
-/// <summary>Turns every "提示" event into a hint bar inside its own container; bars stack downward from the top, newest first.</summary>
+/// <summary>
+/// Turns every "提示" event into a hint bar inside its own container; bars stack downward from the top, newest
+/// first. It listens from its creation (so that hints fired by the start steps of its neighbours are shown),
+/// stops listening when destroyed, and keeps itself drawn above the panels opened beside it.
+/// </summary>
 public class 提示框 : 面板
 {
     public const float 行距 = 12f;
 
-    protected override void Start() => 事件.单例.添加事件<string>("提示", 创建提示);
+    public override void 添加事件监听() => 事件.单例.添加事件<string>("提示", 创建提示);
+
+    public override void 移除事件监听() => 事件.单例.移除事件<string>("提示", 创建提示);
 
     public void 创建提示(string str)
     {
@@ -59,14 +65,20 @@ public class 提示框 : 面板
         排列();
     }
 
-    protected override void Update() => 排列();
+    protected override void Update()
+    {
+        if (g.Parent != null) g.SetAsLastSibling();
+        排列();
+    }
 
     /// <summary>Places the shown bars one under the other from the top of the box.</summary>
     private void 排列()
     {
         float y = 0;
-        foreach (var bar in t.Children)
+        // By index: a foreach over the child list would allocate an enumerator every frame.
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var bar = t.GetChild(i);
             if (!bar.ActiveSelf) continue;
             bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 1f);
             bar.Pivot = new Vector2(0.5f, 1f);

@@ -46,7 +46,8 @@ public partial class 面板 : Behaviour
 
     protected override void OnDestroy() => 移除事件监听();
 
-    /// <summary>Gathers the widgets (depth first, inactive ones too) and wires every button to <see cref="按钮点击"/>.</summary>
+    /// <summary>Gathers the widgets (depth first, inactive ones too) and wires every button to <see cref="按钮点击"/>,
+    /// with the button sound before it.</summary>
     public virtual void 初始化()
     {
         foreach (var w in g.SelfAndDescendants())
@@ -55,7 +56,11 @@ public partial class 面板 : Behaviour
         {
             // The name is taken now: renaming the widget later does not change what a press reports.
             string name = button.Widget.Name;
-            button.AddListener(() => 按钮点击(name));
+            button.AddListener(() =>
+            {
+                音效.单例.播放音效(音效路径.按钮);
+                按钮点击(name);
+            });
         }
     }
 

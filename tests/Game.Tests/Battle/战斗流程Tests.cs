@@ -204,7 +204,7 @@ public class 战斗流程Tests : IDisposable
     }
 
     [Fact]
-    public void The_settlement_button_leads_on_and_removes_the_battle_with_its_routines()
+    public void The_settlement_button_leads_to_the_map_page_and_removes_the_battle_with_its_routines()
     {
         _f.开战(0, 改任务: q => 战斗夹具.设定队伍(q, (1, 1001, 1), (2, 1001, 1)));
         var old = S;
@@ -213,11 +213,10 @@ public class 战斗流程Tests : IDisposable
         _f.Host.Tap("结算结果确定按钮");
         Assert.True(old.Widget.IsDestroyed);
         Assert.Null(old.模拟);
-        var next = Assert.Single(parent.Children, c => !c.IsDestroyed).GetComponent<战场场景>();
-        Assert.NotNull(next);
+        var map = Assert.Single(parent.Children, c => !c.IsDestroyed).GetComponent<地图面板>();
+        Assert.NotNull(map);
         _f.Host.RunFrames(60 * 25);
         Assert.Equal(0, old.当前天数);
-        Assert.Equal(1, next!.当前天数);
     }
 
     private 游戏存档数据 读取存档()

@@ -42,6 +42,7 @@ public sealed class 游戏测试环境 : IDisposable
     /// <summary>Forgets every plain and component singleton of the game.</summary>
     public static void 重置单例()
     {
+        Ads.重置静态状态();
         foreach (var t in typeof(事件).Assembly.GetTypes())
         {
             for (var b = t.BaseType; b != null; b = b.BaseType)

@@ -1,0 +1,106 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The start screen: the root panel of the starting scene and the frame around every other screen. Its
+/// creation step builds the rule tables and starts the audio; its start step reads the save and opens the
+/// tutorial battle (first run) or the map page. It shows the player's gold at all times (its "金币" widget is
+/// also where loot coins fly, <see cref="资源.金币UI"/>) and hosts the settings button.
+/// </summary>
+public class 开始游戏 : 面板
+{
+    public const string 战斗面板路径 = "战斗面板";
+    public const string 地图页面路径 = "地图页面";
+    public const string 新手引导面板路径 = "新手引导面板";
+    public const string 设置面板路径 = "设置面板";
+
+    /// <summary>The clock of the rewards, handed to every settings panel opened from here; the system's unless replaced.</summary>
+    public TimeProvider 时钟 = TimeProvider.System;
+
+    private Widget? _待开始的战斗;
+
+    /// <summary>The creation step: the panel base, then map data, unit tables, recruitment, in this order (with the
+    /// checks of the tables as a whole), then the audio. A fault in the tables stops the start.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        zy.载入数据();
+        音效.单例.初始化();
+    }
+
+    /// <summary>The start step: the save (a save that could not be read is named in a hint), the first screen,
+    /// then the gold display follows every change.</summary>
+    protected override void Start()
+    {
+        存档.单例.读取存档();
+        if (存档.单例.读取提示 is { Length: > 0 } problem) 事件.单例.触发事件("提示", problem);
+        打开新手指引();
+        事件.单例.添加事件("更新金币", 更新金币);
+        zy.金币UI = 组件<Widget>("金币");
+    }
+
+    /// <summary>First run: the tutorial battle on quest 0 with the tutorial in front (the battle begins when the
+    /// tutorial ends). Otherwise the map page. Then the gold.</summary>
+    public void 打开新手指引()
+    {
+        var player = wj;
+        if (player.新手指引可触发 && player.地图事件字典.ContainsKey(0))
+        {
+            player.新手指引关卡 = true;
+            player.当前接受任务索引 = 0;
+            player.当前接受任务.开始生成敌人队伍();
+            音效.单例.开始音乐(音效路径.战斗音乐);
+            var battle = 打开面板(战斗面板路径, 组件<Widget>("后"));
+            if (battle == null) 初始化游戏场景();
+            else
+            {
+                // Held until the tutorial is dismissed: a new player reading the pages must not lose the battle
+                // behind them (its first enemies reach the bottom line in under a minute).
+                battle.SetActive(false);
+                _待开始的战斗 = battle;
+            }
+            打开面板(新手引导面板路径, t);
+        }
+        else
+        {
+            初始化游戏场景();
+        }
+        更新金币();
+    }
+
+    public void 初始化游戏场景() => 打开面板(地图页面路径, 组件<Widget>("后"));
+
+    /// <summary>Shows the player's gold; handler of "更新金币".</summary>
+    public void 更新金币()
+    {
+        if (zy.cd == null) return;
+        组件<Text>("金币文本").Value = wj.金币.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public override void 按钮点击(string v)
+    {
+        if (v != "设置按钮") return;
+        // One settings panel at a time, also when two presses arrive in one frame.
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GetComponent<设置面板>() is { IsDestroyed: false } open && !open.Widget.IsDestroyPending) return;
+        var panel = 打开面板(设置面板路径, t);
+        if (panel?.GetComponent<设置面板>() is { } settings) settings.时钟 = 时钟;
+    }
+
+    /// <summary>The end of the tutorial asks the battle behind it for the telescope; that is when the held battle begins.</summary>
+    public override void 添加事件监听() => 事件.单例.添加事件("望远镜", 放出战斗);
+
+    private void 放出战斗()
+    {
+        var battle = _待开始的战斗;
+        _待开始的战斗 = null;
+        if (battle is { IsDestroyed: false, IsDestroyPending: false }) battle.SetActive(true);
+    }
+
+    public override void 移除事件监听()
+    {
+        事件.单例.移除事件("更新金币", 更新金币);
+        事件.单例.移除事件("望远镜", 放出战斗);
+    }
+}

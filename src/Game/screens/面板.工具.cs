@@ -1,0 +1,34 @@
+using Platform;
+
+namespace Game;
+
+public partial class 面板
+{
+    /// <summary>
+    /// Creates the panel at the resource path inside 父级. A layout that is missing or broken is a fault of the
+    /// installation: it is logged, the player is told in a hint, and null comes back so the caller can go on.
+    /// </summary>
+    protected Widget? 打开面板(string 路径, Widget 父级)
+    {
+        try
+        {
+            return 加载.单例.实例(路径, 父级);
+        }
+        catch (Exception ex) when (ex is ResourceNotFoundException or TemplateException)
+        {
+            Log.Error($"界面 \"{路径}\" 无法打开: {ex.Message}");
+            事件.单例.触发事件("提示", $"界面“{路径}”无法打开，请重新安装游戏");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the save. A save that fails is told to the player by the save manager; the game goes on.</summary>
+    protected static void 保存存档() => 存档.单例.进行存档();
+
+    /// <summary>Adds gold without passing the largest amount a save can hold.</summary>
+    protected static void 加金币(玩家 player, int 数量)
+    {
+        long sum = (long)player.金币 + 数量;
+        player.金币 = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+    }
+}
