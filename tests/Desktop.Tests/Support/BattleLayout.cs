@@ -9,14 +9,14 @@ namespace Desktop.Tests.Support;
 /// </summary>
 public sealed class BattleLayout
 {
-    private static readonly object Gate = new();
+
     private readonly Dictionary<string, PixelRect> _rects = new();
     private readonly Letterbox _box;
 
     public BattleLayout(int windowWidth, int windowHeight)
     {
         _box = Letterbox.Fit(windowWidth, windowHeight);
-        lock (Gate)
+        lock (HeadlessGame.Gate)
         {
             游戏脚本.注册全部();
             DesktopScripts.RegisterAll();

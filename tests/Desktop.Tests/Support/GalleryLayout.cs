@@ -22,12 +22,12 @@ public readonly record struct PixelRect(double Left, double Top, double Width, d
 public sealed class GalleryLayout
 {
     public const string Scene = LaunchOptions.GalleryScene;
-    private static readonly object Gate = new();
+
     private readonly Dictionary<string, PixelRect> _rects = new();
 
     public GalleryLayout(int windowWidth, int windowHeight)
     {
-        lock (Gate)
+        lock (HeadlessGame.Gate)
         {
             游戏脚本.注册全部();
             DesktopScripts.RegisterAll();

@@ -10,14 +10,14 @@ namespace Desktop.Tests.Support;
 /// </summary>
 public sealed class ScreensLayout
 {
-    private static readonly object Gate = new();
+
     private static readonly string[] Layouts = { "开始游戏", "新手引导面板", "望远镜面板", "地图页面", "设置面板" };
     private readonly Dictionary<string, PixelRect> _rects = new();
 
     public ScreensLayout(int windowWidth, int windowHeight)
     {
         var box = Letterbox.Fit(windowWidth, windowHeight);
-        lock (Gate)
+        lock (HeadlessGame.Gate)
         {
             游戏脚本.注册全部();
             using var host = new GameHost(Path.Combine(AppContext.BaseDirectory, "resources"));
