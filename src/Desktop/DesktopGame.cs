@@ -49,6 +49,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private FontLibrary? _fonts;
     private SceneRenderer? _renderer;
     private BenchScene? _bench;
+    private BattleBenchScene? _battleBench;
     private Letterbox _box;
     private bool _resizing;
     private bool _fatal;
@@ -180,7 +181,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         if (_options.Bench)
         {
-            _bench = new BenchScene(_engine);
+            if (_options.BenchBattle) _battleBench = new BattleBenchScene(_engine);
+            else _bench = new BenchScene(_engine);
             _benchClock = new BenchClock(BenchWarmupFrames, _options.FrameCount);
             return;
         }
@@ -252,6 +254,28 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         w.AddComponent(new Text { Value = value.Replace("<color=", "< color="), FontSize = size, Color = color, HorizontalAlign = HorizontalAlign.Center, VerticalAlign = VerticalAlign.Top });
     }
 
+    private void HandleInput(in SdlInput.Event e, float pointScale)
+    {
+        if (e.Kind == SdlInput.Kind.ScreenshotKey)
+        {
+            _screenshotAsked = true;
+            return;
+        }
+        var p = _box.ToReference(new Vector2(e.X * pointScale, e.Y * pointScale));
+        if (_fatal)
+        {
+            if (e.Kind == SdlInput.Kind.Release && _options.ScreenshotPath == null) Exit();
+            return;
+        }
+        switch (e.Kind)
+        {
+            case SdlInput.Kind.Press: _engine.Input.Press(p); break;
+            case SdlInput.Kind.Move: _engine.Input.Move(p); break;
+            case SdlInput.Kind.Release: _engine.Input.Release(p); break;
+            case SdlInput.Kind.Leave: _engine.Input.Leave(); break;
+        }
+    }
+
     protected override void Update(GameTime gameTime)
     {
         if (_closeRequested)
@@ -267,32 +291,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var client = Window.ClientBounds;
         float pointScale = client.Width > 0 ? _box.WindowWidth / (float)client.Width : 1f;
-        SdlInput.Drain(e =>
-        {
-            if (e.Kind == SdlInput.Kind.ScreenshotKey)
-            {
-                _screenshotAsked = true;
-                return;
-            }
-            var p = _box.ToReference(new Vector2(e.X * pointScale, e.Y * pointScale));
-            if (_fatal)
-            {
-                if (e.Kind == SdlInput.Kind.Release && _options.ScreenshotPath == null) Exit();
-                return;
-            }
-            switch (e.Kind)
-            {
-                case SdlInput.Kind.Press: _engine.Input.Press(p); break;
-                case SdlInput.Kind.Move: _engine.Input.Move(p); break;
-                case SdlInput.Kind.Release: _engine.Input.Release(p); break;
-                case SdlInput.Kind.Leave: _engine.Input.Leave(); break;
-            }
-        });
+        while (SdlInput.TryNext(out var e)) HandleInput(e, pointScale);
 
         const float dt = (float)FrameStep;
         for (int i = 0; i < steps; i++)
         {
             _bench?.Step();
+            _battleBench?.Step();
             _notice?.Update(dt);
             bool shotDue = _options.ScreenshotPath != null && _ticks >= _options.FrameCount;
             if (!_fatal && !shotDue)
@@ -417,7 +422,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void ReportBench()
     {
-        string line = _benchClock!.Report(BenchScene.Description, _box.WindowWidth, _box.WindowHeight);
+        string line = _benchClock!.Report(_battleBench?.Description ?? BenchScene.Description, _box.WindowWidth, _box.WindowHeight);
         Console.WriteLine(line);
         Log.Info(line);
     }

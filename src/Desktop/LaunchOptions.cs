@@ -28,7 +28,8 @@ public sealed class LaunchOptions
           --data-dir DIR      玩家数据文件夹 (存档、设置、log.txt)
           --seed N            随机数种子
           --size WxH          窗口大小 (像素，至少 400x800)，默认为屏幕高度的九成、宽为高的一半
-          --bench             帧时间测试: 1000 个行走的敌人、300 个子弹和 1500 个文字与进度条，分别打印更新、提交绘制和 GL 交换的中位数和 95 分位
+          --bench [battle]    帧时间测试: 1000 个行走的敌人、300 个子弹和 1500 个文字与进度条，分别打印更新、提交绘制和 GL 交换的中位数和 95 分位；
+                              带 battle 时改用真实的战斗画面 (1000 个敌人、30 个我方单位、约 300 个子弹)
           --log               调试日志同时写到标准错误 (总会写到数据文件夹的 log.txt)
           --help              显示本说明
         游戏中按 F12 截图，存到数据文件夹的 截图/ 下。
@@ -47,6 +48,9 @@ public sealed class LaunchOptions
     public int? Seed { get; private set; }
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool Bench { get; private set; }
+
+    /// <summary>The bench runs on the real battle screen (<c>--bench battle</c>) instead of the synthetic scene.</summary>
+    public bool BenchBattle { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Echo the debug log to standard error as well as to the log file.</summary>
@@ -111,8 +115,11 @@ public sealed class LaunchOptions
                     o.WindowSize = Size(Value());
                     break;
                 case "--bench":
-                    NoValue();
                     o.Bench = true;
+                    // An optional "battle": the same measurement on the real battle screen.
+                    string? what = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (what != null && what != "battle") throw new UsageException($"--bench 只接受 battle (战斗画面)，不是 \"{what}\"");
+                    o.BenchBattle = what == "battle";
                     break;
                 case "--log":
                     NoValue();

@@ -89,10 +89,8 @@ public static unsafe class SdlInput
     }
 
     /// <summary>Hands over every event queued since the last call, oldest first.</summary>
-    public static void Drain(Action<Event> handle)
-    {
-        while (Queue.TryDequeue(out var e)) handle(e);
-    }
+    /// <summary>The next event waiting, if any; the frame loop reads them this way without a closure.</summary>
+    public static bool TryNext(out Event e) => Queue.TryDequeue(out e);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Watch(nint userdata, nint ev)

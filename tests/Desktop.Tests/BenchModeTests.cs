@@ -23,4 +23,17 @@ public sealed class BenchModeTests
         Assert.True(int.Parse(batches.Groups[2].Value) > 10_000, line);
         Assert.Matches(@"每帧分配 更新 \d+ B, 绘制 \d+ B", line);
     }
+
+    [DisplayFact]
+    public void The_battle_bench_runs_the_real_battle_screen_crowded_as_asked()
+    {
+        using var display = new VirtualDisplay();
+        using var run = new GameRun(display.Name, "--bench", "battle", "--frames", "60", "--size", "400x800");
+        Assert.True(run.WaitForExit(120) == 0, run.StandardError);
+        var line = run.StandardOutput.Split('\n').Single(l => l.StartsWith("帧时间", StringComparison.Ordinal));
+        Assert.Contains("战斗画面: 1000 个敌人, 30 个我方单位", line);
+        var shots = Regex.Match(line, @"平均 (\d+) 个子弹");
+        Assert.True(shots.Success && int.Parse(shots.Groups[1].Value) > 50, line);
+        Assert.Matches(@"GL 交换 中位数 \d+\.\d\d ms", line);
+    }
 }
