@@ -283,7 +283,7 @@ public partial class 战场场景 : 面板, I战场表现
         可触发战斗胜利 = false;
         已结束 = true;
         胜利 = true;
-        _玩家.金币 += 任务.奖励;
+        加金币(_玩家, 任务.奖励);
         组件<Text>("结算结果文本").Value = "任务完成";
         组件<Text>("结算结果奖励文本").Value = 方法.拼接("任务奖励：{0}金币\n\n怪物战利品：{1}金币", 任务.奖励, zy.本轮怪物战利品);
         结算();
@@ -341,8 +341,7 @@ public partial class 战场场景 : 面板, I战场表现
                 返回地图();
                 break;
             case "望远镜图标":
-                if (Engine.Resources.Resolve(望远镜路径, typeof(Template)) != null)
-                    加载.单例.实例(望远镜路径, g.Parent?.Parent);
+                if (g.Parent is { } container) 打开面板(望远镜路径, container.Parent ?? container);
                 break;
             case "撤退按钮":
                 if (!已结束) 切换面板(撤退确认面板, true);
@@ -363,13 +362,11 @@ public partial class 战场场景 : 面板, I战场表现
     public const string 地图路径 = "地图页面";
     public const string 望远镜路径 = "望远镜面板";
 
-    /// <summary>The way out after the settlement: the map page beside this panel, then this panel goes.</summary>
+    /// <summary>The way out after the settlement: the map page beside this panel, then this panel goes (once, however often it is pressed).</summary>
     private void 返回地图()
     {
-        if (Engine.Resources.Resolve(地图路径, typeof(Template)) != null)
-            加载.单例.实例(地图路径, g.Parent);
-        else
-            战斗入口.下一场(g.Parent, _玩家);
+        if (g.IsDestroyPending || !已结束) return;
+        if (g.Parent is { } container) 打开面板(地图路径, container);
         销毁();
     }
 

@@ -450,10 +450,13 @@ public sealed class 战场模拟
 
     private void 到账(in 金币 c)
     {
-        if (_玩家 != null) _玩家.金币 += c.数量;
-        资源.单例.本轮怪物战利品 += c.数量;
+        // Gold and loot stop at the largest amount a save can hold instead of wrapping round.
+        if (_玩家 != null) _玩家.金币 = 饱和加(_玩家.金币, c.数量);
+        资源.单例.本轮怪物战利品 = 饱和加(资源.单例.本轮怪物战利品, c.数量);
         if (c.控件 != null) 表现?.金币消失(c.控件);
     }
+
+    private static int 饱和加(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Coins still on their way.</summary>
     public bool 有飞行中的金币 => _金币.Count > 0;

@@ -49,14 +49,6 @@ public static class 战斗入口
         return panel.GetComponent<战场场景>()
             ?? throw new InvalidOperationException($"布局 \"{战场场景.预制体路径}\" 的根控件没有战场场景脚本");
     }
-
-    /// <summary>Until there is a map page, the settlement leads to the battle of the highest unlocked quest.</summary>
-    public static void 下一场(Widget? 容器, 玩家 player)
-    {
-        if (容器 == null) return;
-        int next = Math.Clamp(player.已解锁地图, 0, player.地图事件字典.Count - 1);
-        开启(容器, player, next);
-    }
 }
 
 /// <summary>Shows the player's gold and follows every change; the target of flying loot coins.</summary>

@@ -210,13 +210,36 @@ public class 战斗流程Tests : IDisposable
         var old = S;
         var parent = old.Widget.Parent!;
         old.战斗失败();
-        _f.Host.Tap("结算结果确定按钮");
+        // Two presses within one frame open one map page.
+        var ok = _f.Host.Find("结算结果确定按钮").WorldRect.Center;
+        for (int i = 0; i < 2; i++)
+        {
+            _f.Host.Engine.Input.Press(ok);
+            _f.Host.Engine.Input.Release(ok);
+        }
+        _f.Host.Tick();
         Assert.True(old.Widget.IsDestroyed);
         Assert.Null(old.模拟);
         var map = Assert.Single(parent.Children, c => !c.IsDestroyed).GetComponent<地图面板>();
         Assert.NotNull(map);
         _f.Host.RunFrames(60 * 25);
         Assert.Equal(0, old.当前天数);
+    }
+
+    [Fact]
+    public void Gold_from_a_reward_and_from_loot_stops_at_the_largest_amount_instead_of_wrapping_round()
+    {
+        _f.开战(0, 金币: int.MaxValue - 10, 改任务: q => 战斗夹具.设定队伍(q, (1, 1013, 1)));
+        _f.Host.Tap("加速按钮");
+        var wolf = Enumerable.Range(0, _f.模拟.名单长度).Select(i => _f.模拟.在场单位(i)).OfType<战斗单位>().Single();
+        while (wolf.活着)
+        {
+            _f.环境.预设随机数().Floats(0f);
+            _f.模拟.被攻击(wolf, 1000);
+        }
+        _f.Host.RunFrames(40);
+        Assert.Equal(true, S.胜利);
+        Assert.Equal(int.MaxValue, _f.玩家.金币);
     }
 
     private 游戏存档数据 读取存档()
