@@ -58,13 +58,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _screenshotAsked;
     private BenchClock? _benchClock;
 
+    private readonly StartupTimeline _startup;
+
     /// <summary>What the process should return once the window closes.</summary>
     public int ExitCode { get; private set; }
 
     /// <param name="fonts">The checked fonts (<see cref="FontLibrary.ReadFolder"/>).</param>
     /// <exception cref="NoDisplayException">The video system found no screen to open the window on.</exception>
-    public DesktopGame(LaunchOptions options, string dataDirectory, IReadOnlyList<FontLibrary.Source> fonts)
+    public DesktopGame(LaunchOptions options, string dataDirectory, IReadOnlyList<FontLibrary.Source> fonts, StartupTimeline? startup = null)
     {
+        _startup = startup ?? new StartupTimeline();
         // The video system has started by now (the base constructor did it): a fall-back to a window nobody
         // sees is refused before anything is loaded.
         if (DisplayCheck.AfterVideoStart(SdlInput.CurrentVideoDriver(), Environment.GetEnvironmentVariable) is { } noDisplay)
@@ -146,7 +149,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        _startup.Mark("窗口");
         _audio = MonoGameAudio.Open();
+        _startup.Mark("音频");
         _engine = NewEngine();
         _notice = new WindowNotice(_dataDirectory);
         SdlInput.SetWindowMinimumSize(Window.Handle, _minimumSize.Width, _minimumSize.Height);
@@ -168,6 +173,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         try
         {
+            LoadFontsAndScene();
+        }
+        finally
+        {
+            _startup.Mark("场景");
+        }
+    }
+
+    private void LoadFontsAndScene()
+    {
+        try
+        {
             _fonts = new FontLibrary(GraphicsDevice, _fontSources);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
@@ -178,6 +195,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
         SdlInput.Install();
+        _startup.Mark("字体与绘制");
 
         if (_options.Bench)
         {
@@ -341,7 +359,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_notice is { Visible: true }) _renderer?.Draw(_notice.Engine, _box);
         _framesDrawn++;
         if (_framesDrawn == 1)
+        {
+            _startup.Mark("首帧");
             Log.Info($"窗口就绪 {_box.WindowWidth}x{_box.WindowHeight} 缩放 {_box.Scale.ToString("0.####", CultureInfo.InvariantCulture)}");
+            Log.Info(_startup.Describe());
+        }
 
         if (_options.ScreenshotPath is { } shot && (_ticks >= _options.FrameCount || _fatal) && _framesDrawn >= FramesBeforeScreenshot)
         {

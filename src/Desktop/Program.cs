@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var startup = new StartupTimeline();
         LaunchOptions options;
         try
         {
@@ -43,6 +44,7 @@ public static class Program
         Log.EchoToStandardError = options.LogToStandardError;
         Log.Info($"启动 {DesktopGame.Title}，参数: {string.Join(' ', args)}");
         if (options.Seed is int seed) GameRandom.Seed(seed);
+        startup.Mark("参数与日志");
 
         try
         {
@@ -58,15 +60,17 @@ public static class Program
                 Console.Error.WriteLine($"字体无法读取: {ex.Message}");
                 return 1;
             }
+            startup.Mark("字体检查");
             if (DisplayCheck.BeforeWindow(Environment.GetEnvironmentVariable) is { } noDisplay) return NoDisplay(noDisplay, args);
 
             游戏脚本.注册全部();
             DesktopScripts.RegisterAll();
+            startup.Mark("脚本登记");
 
             DesktopGame game;
             try
             {
-                game = new DesktopGame(options, dataDirectory, fonts);
+                game = new DesktopGame(options, dataDirectory, fonts, startup);
             }
             catch (NoDisplayException ex)
             {
