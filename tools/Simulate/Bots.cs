@@ -1,0 +1,292 @@
+using System.Numerics;
+using Game;
+using Platform;
+
+namespace Simulate;
+
+/// <summary>A player of battles: it looks at the screen and acts through taps and drags.</summary>
+public abstract class Bot
+{
+    public abstract string Name { get; }
+
+    /// <summary>Levels of the units bought in the current battle.</summary>
+    public List<int> Bought { get; } = new();
+
+    /// <summary>Gold paid for units in the current battle.</summary>
+    public int SpentOnUnits { get; private set; }
+
+    /// <summary>Gold paid for refreshes in the current battle.</summary>
+    public int SpentOnRefreshes { get; private set; }
+
+    /// <summary>A new battle has been set up; <paramref name="attempt"/> counts tries of this quest from 1.</summary>
+    public virtual void Begin(BattleView view, int attempt)
+    {
+        Bought.Clear();
+        SpentOnUnits = SpentOnRefreshes = 0;
+    }
+
+    /// <summary>One decision. True when the bot did something (it is asked again at once), false when it waits.</summary>
+    public abstract bool Act(BattleView view);
+
+    /// <summary>Calls the next day when the field is clear and every enemy of the days called so far has come.</summary>
+    protected static bool CallDayWhenIdle(BattleView view)
+    {
+        var (_, spawned, _) = view.Counter;
+        if (view.Day < view.Days && view.Alive(阵营.敌人) == 0 && spawned >= view.EnemiesCalled)
+        {
+            view.CallNextDay();
+            return true;
+        }
+        return false;
+    }
+
+    protected bool Buy(BattleView view, 可招募兵种脚本 card, int cell)
+    {
+        int gold = view.Gold, level = card.v.等级;
+        if (!view.Place(card, cell)) return false;
+        Bought.Add(level);
+        SpentOnUnits += gold - view.Gold;
+        return true;
+    }
+
+    protected bool Refresh(BattleView view)
+    {
+        int gold = view.Gold;
+        if (!view.Refresh()) return false;
+        SpentOnRefreshes += gold - view.Gold;
+        return true;
+    }
+
+    /// <summary>The cells from the front (nearest the enemy's side) to the back, each row from the middle outward.</summary>
+    protected static List<int> FrontToBack(BattleView view)
+    {
+        var cells = Enumerable.Range(0, view.CellCount).Select(i => (Cell: i, Pos: view.CellOnField(i))).ToList();
+        return cells.OrderByDescending(c => MathF.Round(c.Pos.Y))
+            .ThenBy(c => MathF.Abs(c.Pos.X))
+            .ThenBy(c => c.Pos.X)
+            .Select(c => c.Cell)
+            .ToList();
+    }
+
+    /// <summary>
+    /// Short reach to the front, the healers and supply carts to the back, other shooters in the rows
+    /// between, nearest the front first.
+    /// </summary>
+    public static int CellFor(BattleView view, List<int> frontToBack, 兵种 u)
+    {
+        var _order = frontToBack;
+        IEnumerable<int> order = _order;
+        int rowLength = RowLength(view, _order);
+        if (Appraisal.IsSupport(u)) order = BackRowsFirst(_order, rowLength);
+        else if (!Appraisal.IsMelee(u)) order = _order.Skip(rowLength).Concat(_order.Take(rowLength));
+        foreach (var cell in order)
+            if (!view.Occupied(cell)) return cell;
+        return -1;
+    }
+
+    private static IEnumerable<int> BackRowsFirst(List<int> _order, int rowLength)
+    {
+        for (int start = _order.Count - rowLength; start >= 0; start -= rowLength)
+            for (int i = start; i < Math.Min(_order.Count, start + rowLength); i++)
+                yield return _order[i];
+    }
+
+    private static int RowLength(BattleView view, List<int> _order)
+    {
+        float y = view.CellOnField(_order[0]).Y;
+        int n = 0;
+        foreach (var c in _order)
+        {
+            if (MathF.Abs(view.CellOnField(c).Y - y) > 1) break;
+            n++;
+        }
+        return Math.Max(1, n);
+    }
+}
+
+/// <summary>Does nothing at all: no quest may be won this way.</summary>
+public sealed class IdleBot : Bot
+{
+    public override string Name => "idle";
+
+    public override bool Act(BattleView view) => false;
+}
+
+/// <summary>
+/// A player who does not weigh anything: picks the dearest refresh level that costs at most a tenth of
+/// the gold it started with, buys the first card it can afford and drops it on a random free cell,
+/// refreshes when nothing on the row is affordable, and lets the days come by themselves.
+/// </summary>
+public sealed class NaiveBot : Bot
+{
+    private readonly IRandomSource _random;
+    private int _tier;
+
+    public NaiveBot(int seed) => _random = new SystemRandomSource(seed);
+
+    public override string Name => "naive";
+
+    public override void Begin(BattleView view, int attempt)
+    {
+        base.Begin(view, attempt);
+        _tier = 0;
+        for (int t = BattleView.TierCount - 1; t > 0; t--)
+            if (BattleView.RefreshPriceOf(t) * 10 <= view.Gold)
+            {
+                _tier = t;
+                break;
+            }
+    }
+
+    public override bool Act(BattleView view)
+    {
+        if (view.Over) return false;
+        var free = Enumerable.Range(0, view.CellCount).Where(c => !view.Occupied(c)).ToList();
+        if (free.Count == 0) return false;
+        foreach (var card in view.Cards())
+        {
+            if (card.v.价格 > view.Gold) continue;
+            return Buy(view, card, free[_random.Range(0, free.Count)]);
+        }
+        if (view.Tier != _tier)
+        {
+            view.SelectTier(_tier);
+            return true;
+        }
+        return view.Gold >= view.RefreshPrice && Refresh(view);
+    }
+}
+
+/// <summary>
+/// A player who thinks: reads the enemy preview, sizes up every card (<see cref="Appraisal"/>), buys what
+/// gives the most fighting power for the gold until the army is a match for the strongest wave still to
+/// come (more so on a second try), refreshes at the level that pays best when the row holds nothing worth
+/// its price, keeping the gold for it, puts sturdy short-reach units in the front row and the long-reach
+/// ones behind them, the healers and supply carts at the back, replaces the fallen, and calls the next day
+/// as soon as the field is clear.
+/// </summary>
+public sealed class ThoughtfulBot : Bot
+{
+    /// <summary>How much stronger than the strongest wave to come the army is made on a first try.</summary>
+    public float Margin { get; init; } = 1.5f;
+
+    /// <summary>The margin grows by this factor with every further try.</summary>
+    public float RetryFactor { get; init; } = 2f;
+
+    /// <summary>A card is bought when its power per gold is at least this share of what a refresh brings.</summary>
+    public float Pickiness { get; init; } = 0.7f;
+
+    private Appraisal _appraisal = null!;
+    private float _margin;
+    private List<int> _order = new();
+
+    public override string Name => "thoughtful";
+
+    public override void Begin(BattleView view, int attempt)
+    {
+        base.Begin(view, attempt);
+        _appraisal = Appraisal.ForDays(view.Preview);
+        _margin = Margin * MathF.Pow(RetryFactor, attempt - 1);
+        _order = FrontToBack(view);
+    }
+
+    /// <summary>The army's strength now: every living unit, its power scaled by the health it has left.</summary>
+    public float ArmyPower(BattleView view) =>
+        view.Units(阵营.玩家).Sum(u => _appraisal.Power(u.b) * MathF.Sqrt(u.b.血量 / (float)Math.Max(1, u.b.血量上限)));
+
+    /// <summary>The strength the army should have: the margin times the strongest of the enemies on the field and the waves still to come.</summary>
+    public float NeededPower(BattleView view, IReadOnlyList<兵种> reference)
+    {
+        int defence = reference.Count == 0 ? 0 : (int)reference.Average(u => u.防御);
+        int attack = reference.Count == 0 ? 0 : (int)reference.Average(Appraisal.PassiveAttack);
+        var onField = view.Units(阵营.敌人).GroupBy(u => u.b.索引).Select(g => new KeyValuePair<兵种, int>(g.First().b, g.Count())).ToList();
+        float need = Appraisal.FoePower(onField, defence, attack);
+        foreach (var (day, team) in view.Preview)
+            if (day > view.Day) need = Math.Max(need, Appraisal.FoePower(team, defence, attack));
+        return need * _margin;
+    }
+
+    public override bool Act(BattleView view)
+    {
+        if (view.Over) return false;
+        int free = view.FreeCells;
+        var army = view.Units(阵营.玩家).Select(u => u.b).ToList();
+        var cards = view.Cards();
+        var reference = army.Count > 0 ? army : cards.Select(c => c.v).ToList();
+        bool wantMore = free > 0 && ArmyPower(view) < NeededPower(view, reference);
+
+        if (wantMore && Shop(view, cards, free)) return true;
+
+        return CallDayWhenIdle(view);
+    }
+
+    /// <summary>One purchase or one refresh toward a stronger army; false when nothing worth doing is possible.</summary>
+    private bool Shop(BattleView view, List<可招募兵种脚本> cards, int free)
+    {
+        int gold = view.Gold;
+        float cellCost = 0.5f * gold / free;
+        var (bestTier, bestRate) = BestTier(gold, free, cellCost);
+
+        可招募兵种脚本? best = null;
+        float bestScore = 0;
+        foreach (var card in cards)
+        {
+            if (card.v.价格 > gold) continue;
+            float score = _appraisal.Power(card.v) / (card.v.价格 + cellCost);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = card;
+            }
+        }
+        bool canRefresh = bestTier >= 0 && gold >= BattleView.RefreshPriceOf(bestTier);
+        if (best != null && (!canRefresh || bestScore >= Pickiness * bestRate))
+            return Buy(view, best, CellFor(view, _order, best.v));
+        if (!canRefresh) return false;
+        if (view.Tier != bestTier)
+        {
+            view.SelectTier(bestTier);
+            return true;
+        }
+        return Refresh(view);
+    }
+
+    /// <summary>
+    /// The refresh level that brings the most power per gold: the five offers' expected power over the
+    /// refresh price plus the expected prices of the affordable ones. (-1, 0) when no level is affordable.
+    /// </summary>
+    private (int Tier, float Rate) BestTier(int gold, int free, float cellCost)
+    {
+        int bestTier = -1;
+        float bestRate = 0;
+        var table = 资源.单例.单位数据.等级_人族兵种列表_字典;
+        for (int t = 0; t < BattleView.TierCount; t++)
+        {
+            int price = BattleView.RefreshPriceOf(t);
+            if (price > gold) continue;
+            float value = 0, cost = 0;
+            foreach (var (level, p) in BattleView.TierOdds(t))
+            {
+                if (p <= 0 || !table.TryGetValue(level, out var units)) continue;
+                foreach (var u in units)
+                {
+                    if (u.价格 > gold - price) continue;
+                    float share = p / units.Count;
+                    value += share * _appraisal.Power(u);
+                    cost += share * (u.价格 + cellCost);
+                }
+            }
+            if (value <= 0) continue;
+            // Of the five offers about as many are bought as there are free cells for them.
+            float bought = Math.Min(5f, free);
+            float rate = bought * value / (price + bought * cost);
+            if (rate > bestRate)
+            {
+                bestRate = rate;
+                bestTier = t;
+            }
+        }
+        return (bestTier, bestRate);
+    }
+
+}
