@@ -28,9 +28,16 @@ public sealed class Appraisal
         var totals = new Dictionary<兵种, float>(ReferenceEqualityComparer.Instance);
         foreach (var (u, n) in foes)
             totals[u] = totals.GetValueOrDefault(u) + n;
-        foreach (var (u, w) in totals) _foes.Add((u, w));
+        foreach (var (u, w) in totals)
+        {
+            _foes.Add((u, w));
+            EnemyReach = Math.Max(EnemyReach, u.被动技能.技能范围);
+        }
         if (_foes.Count == 0) _foes.Add((new 兵种 { 血量 = 1, 血量上限 = 1, 被动技能 = new 被动技能 { 技能间隔 = 1, 技能强度 = 1, 技能范围 = 100 } }, 1));
     }
+
+    /// <summary>The longest reach among the foes' basic attacks: they stand that far before the front row.</summary>
+    public int EnemyReach { get; }
 
     public static Appraisal ForDays(IReadOnlyDictionary<int, Dictionary<兵种, int>> days, int fromDay = 1) =>
         new(days.Where(d => d.Key >= fromDay).SelectMany(d => d.Value));
@@ -56,13 +63,16 @@ public sealed class Appraisal
         return Math.Max(0.02f, sum / weight);
     }
 
-    /// <summary>This unit's chance to land a hit of the attack value on the foes, weighted by head count.</summary>
-    public float HitOnFoes(int attack)
+    /// <summary>
+    /// This unit's chance to land a hit of the attack value on the foes, weighted by head count; foes that
+    /// stand off beyond <paramref name="reach"/> count as never hit.
+    /// </summary>
+    public float HitOnFoes(int attack, int reach = int.MaxValue)
     {
         float sum = 0, weight = 0;
         foreach (var (f, w) in _foes)
         {
-            sum += w * HitChance(attack, f.防御);
+            if (f.被动技能.技能范围 + 20 <= reach) sum += w * HitChance(attack, f.防御);
             weight += w;
         }
         return sum / weight;
@@ -88,7 +98,8 @@ public sealed class Appraisal
     public float DamageRate(兵种 u)
     {
         var s = u.被动技能;
-        float p = HitOnFoes(PassiveAttack(u));
+        int reach = s.技能范围;
+        float p = HitOnFoes(PassiveAttack(u), reach);
         float rate = s.技能间隔 > 0 ? p / s.技能间隔 : 0;
         if (u.主动技能 is { } z)
         {
@@ -97,13 +108,13 @@ public sealed class Appraisal
             {
                 case 主动技能类型.群攻:
                     // The spread sends some of a volley wide.
-                    rate += casts * z.群攻数量 * 0.6f * HitOnFoes(z.战力);
+                    rate += casts * z.群攻数量 * 0.6f * HitOnFoes(z.战力, Math.Max(reach, z.技能范围));
                     break;
                 case 主动技能类型.单体:
-                    rate += casts * HitOnFoes(z.战力);
+                    rate += casts * HitOnFoes(z.战力, Math.Max(reach, z.技能范围));
                     break;
                 case 主动技能类型.爆发:
-                    rate += casts * z.持续时间 * (HitOnFoes(PassiveAttack(u) + z.增加战力) - p) / Math.Max(0.1f, s.技能间隔);
+                    rate += casts * z.持续时间 * (HitOnFoes(PassiveAttack(u) + z.增加战力, reach) - p) / Math.Max(0.1f, s.技能间隔);
                     break;
                 case 主动技能类型.破防:
                     // The target is easier to hit for everyone shooting at it (about two shots a second).

@@ -9,6 +9,12 @@ public abstract class Bot
 {
     public abstract string Name { get; }
 
+    /// <summary>Where the bot says what it does, when set.</summary>
+    public TextWriter? Log { get; set; }
+
+    protected void Say(BattleView view, string what) =>
+        Log?.WriteLine($"    [{view.Host.Engine.Time:0.0}s 金{view.Gold}] {what}");
+
     /// <summary>Levels of the units bought in the current battle.</summary>
     public List<int> Bought { get; } = new();
 
@@ -43,7 +49,13 @@ public abstract class Bot
     protected bool Buy(BattleView view, 可招募兵种脚本 card, int cell)
     {
         int gold = view.Gold, level = card.v.等级;
-        if (!view.Place(card, cell)) return false;
+        string name = card.v.名称;
+        if (!view.Place(card, cell))
+        {
+            Say(view, $"买 {name} 到格子 {cell} 没有成功");
+            return false;
+        }
+        Say(view, $"买 {name}({level}级 {gold - view.Gold}金) 放在格子 {cell}");
         Bought.Add(level);
         SpentOnUnits += gold - view.Gold;
         return true;
@@ -54,6 +66,7 @@ public abstract class Bot
         int gold = view.Gold;
         if (!view.Refresh()) return false;
         SpentOnRefreshes += gold - view.Gold;
+        Say(view, $"刷新 (档 {view.Tier}): " + string.Join(" ", view.Cards().Select(c => $"{c.v.名称}{c.v.价格}")));
         return true;
     }
 
@@ -69,38 +82,39 @@ public abstract class Bot
     }
 
     /// <summary>
-    /// Short reach to the front, the healers and supply carts to the back, other shooters in the rows
-    /// between, nearest the front first.
+    /// Where a unit goes: short reach to the front row; a shooter (or a healer, supply cart or shield caster,
+    /// by its skill's reach) into the deepest row from which it still reaches an enemy standing at
+    /// <paramref name="enemyReach"/> before the front row, each row from the middle outward; when that row is
+    /// full, the next one toward the front, then any free cell. -1 when every cell is taken.
     /// </summary>
-    public static int CellFor(BattleView view, List<int> frontToBack, 兵种 u)
+    public static int CellFor(BattleView view, List<int> frontToBack, 兵种 u, int enemyReach)
     {
-        var _order = frontToBack;
-        IEnumerable<int> order = _order;
-        int rowLength = RowLength(view, _order);
-        if (Appraisal.IsSupport(u)) order = BackRowsFirst(_order, rowLength);
-        else if (!Appraisal.IsMelee(u)) order = _order.Skip(rowLength).Concat(_order.Take(rowLength));
-        foreach (var cell in order)
+        var rows = Rows(view, frontToBack);
+        int reach = Appraisal.IsSupport(u) ? u.主动技能!.技能范围 : u.被动技能.技能范围;
+        int deepest = 0;
+        if (!Appraisal.IsMelee(u) || Appraisal.IsSupport(u))
+            for (int r = 0; r < rows.Count; r++)
+                if (rows[r].Depth + enemyReach + 20 <= reach) deepest = r;
+        for (int r = deepest; r >= 0; r--)
+            foreach (var cell in rows[r].Cells)
+                if (!view.Occupied(cell)) return cell;
+        foreach (var cell in frontToBack)
             if (!view.Occupied(cell)) return cell;
         return -1;
     }
 
-    private static IEnumerable<int> BackRowsFirst(List<int> _order, int rowLength)
+    /// <summary>The rows of cells from the front, each with its distance behind the front row.</summary>
+    public static List<(float Depth, List<int> Cells)> Rows(BattleView view, List<int> frontToBack)
     {
-        for (int start = _order.Count - rowLength; start >= 0; start -= rowLength)
-            for (int i = start; i < Math.Min(_order.Count, start + rowLength); i++)
-                yield return _order[i];
-    }
-
-    private static int RowLength(BattleView view, List<int> _order)
-    {
-        float y = view.CellOnField(_order[0]).Y;
-        int n = 0;
-        foreach (var c in _order)
+        var rows = new List<(float Depth, List<int> Cells)>();
+        float front = view.CellOnField(frontToBack[0]).Y;
+        foreach (var c in frontToBack)
         {
-            if (MathF.Abs(view.CellOnField(c).Y - y) > 1) break;
-            n++;
+            float depth = front - view.CellOnField(c).Y;
+            if (rows.Count == 0 || MathF.Abs(rows[^1].Depth - depth) > 1) rows.Add((depth, new List<int>()));
+            rows[^1].Cells.Add(c);
         }
-        return Math.Max(1, n);
+        return rows;
     }
 }
 
@@ -213,7 +227,9 @@ public sealed class ThoughtfulBot : Bot
         var army = view.Units(阵营.玩家).Select(u => u.b).ToList();
         var cards = view.Cards();
         var reference = army.Count > 0 ? army : cards.Select(c => c.v).ToList();
-        bool wantMore = free > 0 && ArmyPower(view) < NeededPower(view, reference);
+        float have = ArmyPower(view), need = NeededPower(view, reference);
+        bool wantMore = free > 0 && have < need;
+        if (wantMore && view.Host.Engine.FrameCount % 60 == 0) Say(view, $"战力 {have:0.0} / 需要 {need:0.0}");
 
         if (wantMore && Shop(view, cards, free)) return true;
 
@@ -241,7 +257,7 @@ public sealed class ThoughtfulBot : Bot
         }
         bool canRefresh = bestTier >= 0 && gold >= BattleView.RefreshPriceOf(bestTier);
         if (best != null && (!canRefresh || bestScore >= Pickiness * bestRate))
-            return Buy(view, best, CellFor(view, _order, best.v));
+            return Buy(view, best, CellFor(view, _order, best.v, _appraisal.EnemyReach));
         if (!canRefresh) return false;
         if (view.Tier != bestTier)
         {

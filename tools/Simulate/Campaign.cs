@@ -101,6 +101,7 @@ public sealed class Campaign : IDisposable
         var view = new BattleView(_host, scene);
         var quest0 = scene.任务;
         double limit = quest0.天数 * 战场场景.每天秒数 + GraceSeconds;
+        bot.Log = Trace;
         bot.Begin(view, attempt);
         bool stalled = false;
         long nextThink = 0;

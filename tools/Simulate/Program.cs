@@ -22,6 +22,7 @@ public static class Program
           --campaign BOT --seed S     一个机器人 (thoughtful, naive, idle) 的一场战役
           --probe BOT --seed S --gold G0,G1,...   每个任务一场，金币依次为 G0, G1, ...
           --trial Q --army K[xN],... [--replace]   平衡用: 固定阵容 (兵种索引×数量) 打任务 Q，--seeds 场
+          --margin X       思考型机器人的余量 (军队战力 ÷ 最强一波敌人的战力)
           --trace          每 5 秒把战场情况写到标准错误
           --appraise Q     列出每个人族兵种对任务 Q 敌人的评估 (战力/价格)
         """;
@@ -68,6 +69,7 @@ public sealed class Options
     public int Seed = 1;
     public List<int> Gold = new();
     public bool Trace;
+    public float? Margin;
     public int? Appraise;
     public int? TrialQuest;
     public List<int> Army = new();
@@ -95,6 +97,10 @@ public sealed class Options
                 case "--tries": o.Tries = Int(Next(), 1, 100); break;
                 case "--no-probes": o.Probes = false; break;
                 case "--trace": o.Trace = true; break;
+                case "--margin":
+                    o.Margin = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float m) && m > 0
+                        ? m : throw new OptionException("--margin 的参数不是正数");
+                    break;
                 case "--trial": o.TrialQuest = Int(Next(), 0, Campaign.LastQuest); break;
                 case "--army":
                     foreach (var part in Next().Split(','))
@@ -122,9 +128,9 @@ public sealed class Options
 /// <summary>The child modes: one campaign or one set of probes, a JSON line per battle and one for the whole.</summary>
 public static class Child
 {
-    public static Bot MakeBot(string name, int seed) => name switch
+    public static Bot MakeBot(string name, int seed, float? margin = null) => name switch
     {
-        "thoughtful" => new ThoughtfulBot(),
+        "thoughtful" => margin is float m ? new ThoughtfulBot { Margin = m } : new ThoughtfulBot(),
         "naive" => new NaiveBot(seed),
         "idle" => new IdleBot(),
         _ => throw new OptionException($"没有名为 \"{name}\" 的机器人 (thoughtful, naive, idle)"),
@@ -132,7 +138,7 @@ public static class Child
 
     public static int RunCampaign(Options o)
     {
-        var bot = MakeBot(o.CampaignBot!, o.Seed);
+        var bot = MakeBot(o.CampaignBot!, o.Seed, o.Margin);
         using var campaign = new Campaign(o.Seed) { OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null };
         var result = campaign.Play(bot, 0, o.To, o.Tries);
         Emit("done", result);
@@ -141,7 +147,7 @@ public static class Child
 
     public static int RunProbe(Options o)
     {
-        var bot = MakeBot(o.ProbeBot!, o.Seed);
+        var bot = MakeBot(o.ProbeBot!, o.Seed, o.Margin);
         using var campaign = new Campaign(o.Seed) { OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null };
         var battles = o.Gold.Select((g, q) => (q, g)).Where(x => x.q <= o.To).ToList();
         var result = campaign.Probe(bot, battles);

@@ -109,7 +109,10 @@ public static class Runner
     }
 
     private static string[] CampaignArgs(string bot, int seed, Options o) =>
-        new[] { "--campaign", bot, "--seed", Str(seed), "--to", Str(o.To), "--tries", Str(o.Tries) };
+        new[] { "--campaign", bot, "--seed", Str(seed), "--to", Str(o.To), "--tries", Str(o.Tries) }.Concat(Extra(o)).ToArray();
+
+    private static IEnumerable<string> Extra(Options o) =>
+        o.Margin is float m ? new[] { "--margin", m.ToString(CultureInfo.InvariantCulture) } : Array.Empty<string>();
 
     private static string[] ProbeArgs(string bot, int seed, List<int> gold, Options o) =>
         new[] { "--probe", bot, "--seed", Str(seed), "--to", Str(o.To), "--gold", string.Join(',', gold.Select(Str)) };

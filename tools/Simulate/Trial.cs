@@ -45,7 +45,7 @@ public sealed class TrialBot : Bot
             if (card != null)
             {
                 // The trial is about the army, not the gold: the unit is paid for from the purse given.
-                Buy(view, card, CellFor(view, _order, card.v));
+                Buy(view, card, CellFor(view, _order, card.v, Appraisal.ForDays(view.Preview).EnemyReach));
             }
             return true;
         }
