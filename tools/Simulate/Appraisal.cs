@@ -3,14 +3,17 @@ using Game;
 namespace Simulate;
 
 /// <summary>
-/// How a thoughtful player sizes up a unit from its card: how fast it wears the enemies down, how many
-/// of their hits it takes to fall, and from that its fighting power. Rough on purpose, as a player's
-/// judgement is: it reads only the numbers the detail panel shows and the enemies the telescope shows.
+/// How a thoughtful player sizes up units from their cards: how fast a unit wears the enemies down
+/// (landed hits a second) and how many of their hits it takes before it falls. Rough on purpose, as a
+/// player's judgement is: it reads only the numbers the detail panel shows and the enemies the telescope
+/// shows.
 /// </summary>
 /// <remarks>
 /// A landed hit costs one health point or one shield charge, and the chance that a hit lands is
-/// (attack − defence) × 0.005 + 0.4. Power follows Lanchester's square law: a side's strength is
-/// (Σ √(damage rate × hits to fall))², so a unit adds √(rate × toughness) to its side's sum.
+/// (attack − defence) × 0.005 + 0.4. A side's strength follows Lanchester's square law: it grows with the
+/// product of its total damage rate and the total hits it can absorb, so its power is the square root of
+/// that product (<see cref="Side"/>). A unit is worth what it adds to its army's power: a damage dealer
+/// counts for more in an army of tanks, a tank for more in an army of shooters.
 /// </remarks>
 public sealed class Appraisal
 {
@@ -20,9 +23,12 @@ public sealed class Appraisal
     /// <summary>Reach from which a unit counts as shooting from behind the front.</summary>
     public const int LongReach = 400;
 
+    /// <summary>A shooter fires while the enemies walk up to the front: its damage counts this much more.</summary>
+    public const float ShooterBonus = 1.5f;
+
     private readonly List<(兵种 Unit, float Weight)> _foes = new();
 
-    /// <summary>Sizes up the units against the enemies of the telescope (every day, weighted by head count).</summary>
+    /// <summary>Sizes up the units against these enemies, weighted by head count.</summary>
     public Appraisal(IEnumerable<KeyValuePair<兵种, int>> foes)
     {
         var totals = new Dictionary<兵种, float>(ReferenceEqualityComparer.Instance);
@@ -33,12 +39,14 @@ public sealed class Appraisal
             _foes.Add((u, w));
             EnemyReach = Math.Max(EnemyReach, u.被动技能.技能范围);
         }
-        if (_foes.Count == 0) _foes.Add((new 兵种 { 血量 = 1, 血量上限 = 1, 被动技能 = new 被动技能 { 技能间隔 = 1, 技能强度 = 1, 技能范围 = 100 } }, 1));
+        if (_foes.Count == 0)
+            _foes.Add((new 兵种 { 血量 = 1, 血量上限 = 1, 被动技能 = new 被动技能 { 技能间隔 = 1, 技能强度 = 1, 技能范围 = 100 } }, 1));
     }
 
     /// <summary>The longest reach among the foes' basic attacks: they stand that far before the front row.</summary>
     public int EnemyReach { get; }
 
+    /// <summary>Sizes up against every enemy of the telescope from <paramref name="fromDay"/> on.</summary>
     public static Appraisal ForDays(IReadOnlyDictionary<int, Dictionary<兵种, int>> days, int fromDay = 1) =>
         new(days.Where(d => d.Key >= fromDay).SelectMany(d => d.Value));
 
@@ -94,7 +102,7 @@ public sealed class Appraisal
         return Math.Min(1 / interval, casts / FightSeconds);
     }
 
-    /// <summary>Landed hits per second on the foes: the passive attack plus attacking or strengthening skills.</summary>
+    /// <summary>Landed hits per second on the foes: the basic attack plus attacking or strengthening skills.</summary>
     public float DamageRate(兵种 u)
     {
         var s = u.被动技能;
@@ -104,14 +112,15 @@ public sealed class Appraisal
         if (u.主动技能 is { } z)
         {
             float casts = CastRate(u);
+            int skillReach = Math.Max(reach, z.技能范围);
             switch (z.类型)
             {
                 case 主动技能类型.群攻:
                     // The spread sends some of a volley wide.
-                    rate += casts * z.群攻数量 * 0.6f * HitOnFoes(z.战力, Math.Max(reach, z.技能范围));
+                    rate += casts * z.群攻数量 * 0.6f * HitOnFoes(z.战力, skillReach);
                     break;
                 case 主动技能类型.单体:
-                    rate += casts * HitOnFoes(z.战力, Math.Max(reach, z.技能范围));
+                    rate += casts * HitOnFoes(z.战力, skillReach);
                     break;
                 case 主动技能类型.爆发:
                     rate += casts * z.持续时间 * (HitOnFoes(PassiveAttack(u) + z.增加战力, reach) - p) / Math.Max(0.1f, s.技能间隔);
@@ -122,59 +131,74 @@ public sealed class Appraisal
                     break;
             }
         }
-        return rate;
+        return IsMelee(u) ? rate : rate * ShooterBonus;
     }
 
-    /// <summary>Hits the unit takes before it falls, with what its skill adds to itself or the side.</summary>
+    /// <summary>Hits the unit absorbs before it falls, with what its skill adds to itself or to the side.</summary>
     public float Toughness(兵种 u)
     {
         float hits = u.血量上限;
+        float chance = FoeHitChance(u.防御);
         if (u.主动技能 is { } z)
         {
             float uses = CastRate(u) * FightSeconds;
             switch (z.类型)
             {
                 case 主动技能类型.护盾: hits += uses * z.盾血量; break;
-                case 主动技能类型.治疗: hits += uses * z.治疗血量; break;
+                // Healing lands on whoever is hurt; half of it is counted, since not all of it is needed.
+                case 主动技能类型.治疗: hits += 0.5f * uses * z.治疗血量; break;
                 case 主动技能类型.坚守:
-                    float plain = FoeHitChance(u.防御), held = FoeHitChance(u.防御 + z.增加防御);
-                    hits *= 1 + Math.Min(1f, z.持续时间 * CastRate(u)) * (plain / held - 1);
+                    float held = FoeHitChance(u.防御 + z.增加防御);
+                    hits *= 1 + Math.Min(1f, z.持续时间 * CastRate(u)) * (chance / held - 1);
                     break;
                 case 主动技能类型.削弱:
-                    hits *= 1 + uses * z.持续时间 / FightSeconds * 0.005f * z.降低战力 / FoeHitChance(u.防御);
-                    break;
-                case 主动技能类型.补给:
-                    // Mana for the others' skills: counted as staying power of the side.
-                    hits += uses * z.恢复蓝量 * 0.1f;
+                    hits *= 1 + Math.Min(1f, uses * z.持续时间 / FightSeconds) * 0.005f * z.降低战力 / chance;
                     break;
             }
         }
-        return hits / FoeHitChance(u.防御);
+        return hits / chance;
     }
 
-    /// <summary>
-    /// What the unit adds to its side's strength. Shooting from behind the front counts double: such a unit
-    /// fires from the moment the enemy is in reach, and the enemy must get through the front line first.
-    /// </summary>
-    public float Power(兵种 u)
+    /// <summary>What the unit brings: its damage rate and the hits it absorbs.</summary>
+    public Side Of(兵种 u) => new(DamageRate(u), Toughness(u));
+
+    /// <summary>An army's damage rate and absorbed hits: the sums over its units.</summary>
+    public Side Army(IEnumerable<兵种> units)
     {
-        float power = MathF.Sqrt(DamageRate(u) * Toughness(u));
-        return IsMelee(u) ? power : 2 * power;
+        var side = new Side(0, 0);
+        foreach (var u in units) side = side.With(Of(u));
+        return side;
     }
 
-    /// <summary>The strength of a group of enemies against an army of this defence and attack.</summary>
-    public static float FoePower(IEnumerable<KeyValuePair<兵种, int>> foes, int armyDefence, int armyAttack)
+    /// <summary>How much the unit raises the army's power.</summary>
+    public float Gain(Side army, 兵种 u) => army.With(Of(u)).Power - army.Power;
+
+    /// <summary>A unit's power on its own.</summary>
+    public float Power(兵种 u) => Of(u).Power;
+
+    /// <summary>A group of enemies as a side, against an army of this defence and attack.</summary>
+    public static Side FoeSide(IEnumerable<KeyValuePair<兵种, int>> foes, int armyDefence, int armyAttack)
     {
-        float sum = 0;
+        float damage = 0, absorb = 0;
         foreach (var (f, n) in foes)
         {
             float rate = HitChance(StrongestAttack(f), armyDefence) / Math.Max(0.1f, f.被动技能.技能间隔);
             if (f.主动技能 is { 类型: 主动技能类型.群攻 } z)
                 rate += CastRate(f) * z.群攻数量 * 0.6f * HitChance(z.战力, armyDefence);
-            float tough = f.血量上限 / Math.Max(0.02f, HitChance(armyAttack, f.防御));
-            float power = MathF.Sqrt(rate * tough);
-            sum += n * (f.被动技能.技能范围 < LongReach ? power : 2 * power);
+            if (f.被动技能.技能范围 >= LongReach) rate *= ShooterBonus;
+            damage += n * rate;
+            absorb += n * f.血量上限 / Math.Max(0.02f, HitChance(armyAttack, f.防御));
         }
-        return sum;
+        return new Side(damage, absorb);
     }
+}
+
+/// <summary>A side of a fight as the square law sees it: its damage rate and the hits it absorbs.</summary>
+public readonly record struct Side(float Damage, float Absorb)
+{
+    public float Power => MathF.Sqrt(Math.Max(0, Damage) * Math.Max(0, Absorb));
+
+    public Side With(Side other) => new(Damage + other.Damage, Absorb + other.Absorb);
+
+    public Side Scaled(float share) => new(Damage * share, Absorb * share);
 }

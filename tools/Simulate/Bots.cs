@@ -204,19 +204,30 @@ public sealed class ThoughtfulBot : Bot
         _order = FrontToBack(view);
     }
 
-    /// <summary>The army's strength now: every living unit, its power scaled by the health it has left.</summary>
-    public float ArmyPower(BattleView view) =>
-        view.Units(阵营.玩家).Sum(u => _appraisal.Power(u.b) * MathF.Sqrt(u.b.血量 / (float)Math.Max(1, u.b.血量上限)));
+    /// <summary>The army as it stands: every living unit, the hits it can still absorb scaled by the health it has left.</summary>
+    public Side ArmySide(BattleView view)
+    {
+        var side = new Side(0, 0);
+        foreach (var u in view.Units(阵营.玩家))
+        {
+            var s = _appraisal.Of(u.b);
+            side = side.With(new Side(s.Damage, s.Absorb * u.b.血量 / Math.Max(1, u.b.血量上限)));
+        }
+        return side;
+    }
 
-    /// <summary>The strength the army should have: the margin times the strongest of the enemies on the field and the waves still to come.</summary>
+    /// <summary>
+    /// The power the army should have: the margin times the strongest of the enemies on the field and each
+    /// wave still to come, reckoned against the army's (or, before there is one, the offers') defence and attack.
+    /// </summary>
     public float NeededPower(BattleView view, IReadOnlyList<兵种> reference)
     {
         int defence = reference.Count == 0 ? 0 : (int)reference.Average(u => u.防御);
         int attack = reference.Count == 0 ? 0 : (int)reference.Average(Appraisal.PassiveAttack);
         var onField = view.Units(阵营.敌人).GroupBy(u => u.b.索引).Select(g => new KeyValuePair<兵种, int>(g.First().b, g.Count())).ToList();
-        float need = Appraisal.FoePower(onField, defence, attack);
+        float need = Appraisal.FoeSide(onField, defence, attack).Power;
         foreach (var (day, team) in view.Preview)
-            if (day > view.Day) need = Math.Max(need, Appraisal.FoePower(team, defence, attack));
+            if (day > view.Day) need = Math.Max(need, Appraisal.FoeSide(team, defence, attack).Power);
         return need * _margin;
     }
 
@@ -227,28 +238,31 @@ public sealed class ThoughtfulBot : Bot
         var army = view.Units(阵营.玩家).Select(u => u.b).ToList();
         var cards = view.Cards();
         var reference = army.Count > 0 ? army : cards.Select(c => c.v).ToList();
-        float have = ArmyPower(view), need = NeededPower(view, reference);
-        bool wantMore = free > 0 && have < need;
-        if (wantMore && view.Host.Engine.FrameCount % 60 == 0) Say(view, $"战力 {have:0.0} / 需要 {need:0.0}");
+        var side = ArmySide(view);
+        float need = NeededPower(view, reference);
+        bool wantMore = free > 0 && side.Power < need;
+        if (wantMore && view.Host.Engine.FrameCount % 60 == 0) Say(view, $"战力 {side.Power:0.0} / 需要 {need:0.0}");
 
-        if (wantMore && Shop(view, cards, free)) return true;
+        if (wantMore && Shop(view, cards, free, side)) return true;
 
         return CallDayWhenIdle(view);
     }
 
     /// <summary>One purchase or one refresh toward a stronger army; false when nothing worth doing is possible.</summary>
-    private bool Shop(BattleView view, List<可招募兵种脚本> cards, int free)
+    private bool Shop(BattleView view, List<可招募兵种脚本> cards, int free, Side army)
     {
         int gold = view.Gold;
-        float cellCost = 0.5f * gold / free;
-        var (bestTier, bestRate) = BestTier(gold, free, cellCost);
+        // A free cell is worth its share of the gold: when the cells run out before the gold does, the
+        // stronger units are the better buy.
+        float cellCost = (float)gold / free;
+        var (bestTier, bestRate) = BestTier(gold, free, cellCost, army);
 
         可招募兵种脚本? best = null;
         float bestScore = 0;
         foreach (var card in cards)
         {
             if (card.v.价格 > gold) continue;
-            float score = _appraisal.Power(card.v) / (card.v.价格 + cellCost);
+            float score = _appraisal.Gain(army, card.v) / (card.v.价格 + cellCost);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -268,10 +282,10 @@ public sealed class ThoughtfulBot : Bot
     }
 
     /// <summary>
-    /// The refresh level that brings the most power per gold: the five offers' expected power over the
+    /// The refresh level that brings the most power per gold: the five offers' expected gain over the
     /// refresh price plus the expected prices of the affordable ones. (-1, 0) when no level is affordable.
     /// </summary>
-    private (int Tier, float Rate) BestTier(int gold, int free, float cellCost)
+    private (int Tier, float Rate) BestTier(int gold, int free, float cellCost, Side army)
     {
         int bestTier = -1;
         float bestRate = 0;
@@ -288,7 +302,7 @@ public sealed class ThoughtfulBot : Bot
                 {
                     if (u.价格 > gold - price) continue;
                     float share = p / units.Count;
-                    value += share * _appraisal.Power(u);
+                    value += share * _appraisal.Gain(army, u);
                     cost += share * (u.价格 + cellCost);
                 }
             }
