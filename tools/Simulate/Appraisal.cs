@@ -102,17 +102,21 @@ public sealed class Appraisal
         return Math.Min(1 / interval, casts / FightSeconds);
     }
 
-    /// <summary>Landed hits per second on the foes: the basic attack plus attacking or strengthening skills.</summary>
-    public float DamageRate(兵种 u)
+    /// <summary>
+    /// Landed hits per second on the foes: the basic attack plus attacking or strengthening skills, for a unit
+    /// standing <paramref name="depth"/> behind the front row (the foes stand before the front row, so from
+    /// further back fewer of them are within reach).
+    /// </summary>
+    public float DamageRate(兵种 u, float depth = 0)
     {
         var s = u.被动技能;
-        int reach = s.技能范围;
+        int reach = (int)(s.技能范围 - depth);
         float p = HitOnFoes(PassiveAttack(u), reach);
         float rate = s.技能间隔 > 0 ? p / s.技能间隔 : 0;
         if (u.主动技能 is { } z)
         {
             float casts = CastRate(u);
-            int skillReach = Math.Max(reach, z.技能范围);
+            int skillReach = Math.Max(reach, (int)(z.技能范围 - depth));
             switch (z.类型)
             {
                 case 主动技能类型.群攻:
@@ -159,8 +163,16 @@ public sealed class Appraisal
         return hits / chance;
     }
 
-    /// <summary>What the unit brings: its damage rate and the hits it absorbs.</summary>
-    public Side Of(兵种 u) => new(DamageRate(u), Toughness(u));
+    /// <summary>What the unit brings from <paramref name="depth"/> behind the front: its damage rate and the hits it absorbs.</summary>
+    public Side Of(兵种 u, float depth = 0) => new(DamageRate(u, depth), Toughness(u));
+
+    /// <summary>The hits the foes' strongest wave takes to clear, for an army of this attack.</summary>
+    public static float HitsToClear(IEnumerable<KeyValuePair<兵种, int>> foes, int armyAttack)
+    {
+        float hits = 0;
+        foreach (var (f, n) in foes) hits += n * f.血量上限 / Math.Max(0.02f, HitChance(armyAttack, f.防御));
+        return hits;
+    }
 
     /// <summary>An army's damage rate and absorbed hits: the sums over its units.</summary>
     public Side Army(IEnumerable<兵种> units)
@@ -170,8 +182,8 @@ public sealed class Appraisal
         return side;
     }
 
-    /// <summary>How much the unit raises the army's power.</summary>
-    public float Gain(Side army, 兵种 u) => army.With(Of(u)).Power - army.Power;
+    /// <summary>How much the unit, standing <paramref name="depth"/> behind the front, raises the army's power.</summary>
+    public float Gain(Side army, 兵种 u, float depth = 0) => army.With(Of(u, depth)).Power - army.Power;
 
     /// <summary>A unit's power on its own.</summary>
     public float Power(兵种 u) => Of(u).Power;

@@ -172,27 +172,32 @@ public sealed class NaiveBot : Bot
 }
 
 /// <summary>
-/// A player who thinks: reads the enemy preview, sizes up every card (<see cref="Appraisal"/>), buys what
-/// gives the most fighting power for the gold until the army is a match for the strongest wave still to
-/// come (more so on a second try), refreshes at the level that pays best when the row holds nothing worth
-/// its price, keeping the gold for it, puts sturdy short-reach units in the front row and the long-reach
-/// ones behind them, the healers and supply carts at the back, replaces the fallen, and calls the next day
-/// as soon as the field is clear.
+/// A player who thinks: reads the enemy preview, sizes up every card (<see cref="Appraisal"/>) by what it
+/// would add to the army from the cell it would stand on, and buys what adds the most for the gold until the
+/// army is a match for the strongest wave still to come (more so on a second try) and fast enough to clear
+/// it within a day. It refreshes at the level that pays best when the row holds nothing worth its price,
+/// keeping the gold for it; puts sturdy short-reach units in the front row and the shooters as far back as
+/// their reach allows, the healers and supply carts at the back; replaces the fallen; and calls the next
+/// day as soon as the field is clear.
 /// </summary>
 public sealed class ThoughtfulBot : Bot
 {
     /// <summary>How much stronger than the strongest wave to come the army is made on a first try.</summary>
-    public float Margin { get; init; } = 1.5f;
+    public float Margin { get; init; } = 3f;
 
     /// <summary>The margin grows by this factor with every further try.</summary>
     public float RetryFactor { get; init; } = 2f;
 
-    /// <summary>A card is bought when its power per gold is at least this share of what a refresh brings.</summary>
+    /// <summary>Seconds in which the army should be able to clear the strongest wave.</summary>
+    public float ClearSeconds { get; init; } = 20f;
+
+    /// <summary>A card is bought when its worth per gold is at least this share of what a refresh brings.</summary>
     public float Pickiness { get; init; } = 0.7f;
 
     private Appraisal _appraisal = null!;
     private float _margin;
     private List<int> _order = new();
+    private float _frontY;
 
     public override string Name => "thoughtful";
 
@@ -202,33 +207,43 @@ public sealed class ThoughtfulBot : Bot
         _appraisal = Appraisal.ForDays(view.Preview);
         _margin = Margin * MathF.Pow(RetryFactor, attempt - 1);
         _order = FrontToBack(view);
+        _frontY = view.CellOnField(_order[0]).Y;
     }
 
-    /// <summary>The army as it stands: every living unit, the hits it can still absorb scaled by the health it has left.</summary>
+    private float Depth(BattleView view, int cell) => cell < 0 ? 0 : _frontY - view.CellOnField(cell).Y;
+
+    /// <summary>The army as it stands: every living unit from where it stands, its hits scaled by the health it has left.</summary>
     public Side ArmySide(BattleView view)
     {
         var side = new Side(0, 0);
         foreach (var u in view.Units(阵营.玩家))
         {
-            var s = _appraisal.Of(u.b);
+            var s = _appraisal.Of(u.b, Math.Max(0, _frontY - u.位置.Y));
             side = side.With(new Side(s.Damage, s.Absorb * u.b.血量 / Math.Max(1, u.b.血量上限)));
         }
         return side;
     }
 
     /// <summary>
-    /// The power the army should have: the margin times the strongest of the enemies on the field and each
-    /// wave still to come, reckoned against the army's (or, before there is one, the offers') defence and attack.
+    /// What the army should have: <see cref="Side.Power"/> the margin times that of the strongest of the
+    /// enemies on the field and each wave still to come, and a damage rate that clears that wave in
+    /// <see cref="ClearSeconds"/>; both reckoned against the army's (or, before there is one, the offers')
+    /// defence and attack.
     /// </summary>
-    public float NeededPower(BattleView view, IReadOnlyList<兵种> reference)
+    public (float Power, float Damage) Needed(BattleView view, IReadOnlyList<兵种> reference)
     {
         int defence = reference.Count == 0 ? 0 : (int)reference.Average(u => u.防御);
         int attack = reference.Count == 0 ? 0 : (int)reference.Average(Appraisal.PassiveAttack);
         var onField = view.Units(阵营.敌人).GroupBy(u => u.b.索引).Select(g => new KeyValuePair<兵种, int>(g.First().b, g.Count())).ToList();
-        float need = Appraisal.FoeSide(onField, defence, attack).Power;
+        float power = Appraisal.FoeSide(onField, defence, attack).Power;
+        float hits = Appraisal.HitsToClear(onField, attack);
         foreach (var (day, team) in view.Preview)
-            if (day > view.Day) need = Math.Max(need, Appraisal.FoeSide(team, defence, attack).Power);
-        return need * _margin;
+        {
+            if (day <= view.Day) continue;
+            power = Math.Max(power, Appraisal.FoeSide(team, defence, attack).Power);
+            hits = Math.Max(hits, Appraisal.HitsToClear(team, attack));
+        }
+        return (power * _margin, hits / ClearSeconds * MathF.Sqrt(_margin));
     }
 
     public override bool Act(BattleView view)
@@ -239,30 +254,50 @@ public sealed class ThoughtfulBot : Bot
         var cards = view.Cards();
         var reference = army.Count > 0 ? army : cards.Select(c => c.v).ToList();
         var side = ArmySide(view);
-        float need = NeededPower(view, reference);
-        bool wantMore = free > 0 && side.Power < need;
-        if (wantMore && view.Host.Engine.FrameCount % 60 == 0) Say(view, $"战力 {side.Power:0.0} / 需要 {need:0.0}");
+        var need = Needed(view, reference);
+        bool wantMore = free > 0 && (side.Power < need.Power || side.Damage < need.Damage);
+        if (wantMore && view.Host.Engine.FrameCount % 60 == 0)
+            Say(view, $"战力 {side.Power:0.0}/{need.Power:0.0} 伤害 {side.Damage:0.0}/{need.Damage:0.0}");
 
-        if (wantMore && Shop(view, cards, free, side)) return true;
+        if (wantMore && Shop(view, cards, free, side, need)) return true;
 
         return CallDayWhenIdle(view);
     }
 
+    /// <summary>
+    /// What a unit from the cell it would get is worth to the army: its share of the remaining shortfall in
+    /// power and in damage, each weighed by how short the army is of it.
+    /// </summary>
+    private float Worth(BattleView view, Side army, (float Power, float Damage) need, 兵种 u)
+    {
+        float depth = Depth(view, CellFor(view, _order, u, _appraisal.EnemyReach));
+        var own = _appraisal.Of(u, depth);
+        // A fighter that could not reach anyone from the cell it would get is no buy (supports are there for the others).
+        if (own.Damage <= 0 && !Appraisal.IsSupport(u)) return 0;
+        var added = army.With(own);
+        float powerShort = Math.Max(0, need.Power - army.Power) / Math.Max(1e-3f, need.Power);
+        float damageShort = Math.Max(0, need.Damage - army.Damage) / Math.Max(1e-3f, need.Damage);
+        float total = powerShort + damageShort;
+        if (total <= 0) return 0;
+        return powerShort / total * (added.Power - army.Power) / Math.Max(1e-3f, need.Power)
+             + damageShort / total * (added.Damage - army.Damage) / Math.Max(1e-3f, need.Damage);
+    }
+
     /// <summary>One purchase or one refresh toward a stronger army; false when nothing worth doing is possible.</summary>
-    private bool Shop(BattleView view, List<可招募兵种脚本> cards, int free, Side army)
+    private bool Shop(BattleView view, List<可招募兵种脚本> cards, int free, Side army, (float Power, float Damage) need)
     {
         int gold = view.Gold;
         // A free cell is worth its share of the gold: when the cells run out before the gold does, the
         // stronger units are the better buy.
         float cellCost = (float)gold / free;
-        var (bestTier, bestRate) = BestTier(gold, free, cellCost, army);
+        var (bestTier, bestRate) = BestTier(view, gold, free, cellCost, army, need);
 
         可招募兵种脚本? best = null;
         float bestScore = 0;
         foreach (var card in cards)
         {
             if (card.v.价格 > gold) continue;
-            float score = _appraisal.Gain(army, card.v) / (card.v.价格 + cellCost);
+            float score = Worth(view, army, need, card.v) / (card.v.价格 + cellCost);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -282,14 +317,15 @@ public sealed class ThoughtfulBot : Bot
     }
 
     /// <summary>
-    /// The refresh level that brings the most power per gold: the five offers' expected gain over the
+    /// The refresh level that brings the most worth per gold: the five offers' expected worth over the
     /// refresh price plus the expected prices of the affordable ones. (-1, 0) when no level is affordable.
     /// </summary>
-    private (int Tier, float Rate) BestTier(int gold, int free, float cellCost, Side army)
+    private (int Tier, float Rate) BestTier(BattleView view, int gold, int free, float cellCost, Side army, (float Power, float Damage) need)
     {
         int bestTier = -1;
         float bestRate = 0;
         var table = 资源.单例.单位数据.等级_人族兵种列表_字典;
+        var worth = new Dictionary<兵种, float>(ReferenceEqualityComparer.Instance);
         for (int t = 0; t < BattleView.TierCount; t++)
         {
             int price = BattleView.RefreshPriceOf(t);
@@ -301,8 +337,9 @@ public sealed class ThoughtfulBot : Bot
                 foreach (var u in units)
                 {
                     if (u.价格 > gold - price) continue;
+                    if (!worth.TryGetValue(u, out float w)) worth[u] = w = Worth(view, army, need, u);
                     float share = p / units.Count;
-                    value += share * _appraisal.Gain(army, u);
+                    value += share * w;
                     cost += share * (u.价格 + cellCost);
                 }
             }
@@ -318,5 +355,4 @@ public sealed class ThoughtfulBot : Bot
         }
         return (bestTier, bestRate);
     }
-
 }
