@@ -290,7 +290,7 @@ public sealed class ThoughtfulBot : Bot
         // A free cell is worth its share of the gold: when the cells run out before the gold does, the
         // stronger units are the better buy.
         float cellCost = (float)gold / free;
-        var (bestTier, bestRate) = BestTier(view, gold, free, cellCost, army, need);
+        var (bestTier, bar) = BestTier(view, gold, cellCost, army, need);
 
         可招募兵种脚本? best = null;
         float bestScore = 0;
@@ -305,7 +305,7 @@ public sealed class ThoughtfulBot : Bot
             }
         }
         bool canRefresh = bestTier >= 0 && gold >= BattleView.RefreshPriceOf(bestTier);
-        if (best != null && (!canRefresh || bestScore >= Pickiness * bestRate))
+        if (best != null && (!canRefresh || bestScore >= Pickiness * bar))
             return Buy(view, best, CellFor(view, _order, best.v, _appraisal.EnemyReach));
         if (!canRefresh) return false;
         if (view.Tier != bestTier)
@@ -316,21 +316,28 @@ public sealed class ThoughtfulBot : Bot
         return Refresh(view);
     }
 
+    /// <summary>Refreshes a cell is worth at most: beyond this many the bot takes what it can get.</summary>
+    public const int MostRefreshesPerCell = 100;
+
     /// <summary>
-    /// The refresh level that brings the most worth per gold: the five offers' expected worth over the
-    /// refresh price plus the expected prices of the affordable ones. (-1, 0) when no level is affordable.
+    /// The refresh level to shop at and the worth per gold an offer must reach there. A cell is worth as many
+    /// refreshes as its share of the gold pays for (at least one, at most <see cref="MostRefreshesPerCell"/>),
+    /// so the bar is what the best of that many rows of five offers would reach: the top 1/(5n) of the
+    /// level's offers. The level chosen is the one whose bar, less the refreshes it costs, is highest.
+    /// (-1, 0) when no level is affordable.
     /// </summary>
-    private (int Tier, float Rate) BestTier(BattleView view, int gold, int free, float cellCost, Side army, (float Power, float Damage) need)
+    private (int Tier, float Bar) BestTier(BattleView view, int gold, float cellCost, Side army, (float Power, float Damage) need)
     {
         int bestTier = -1;
-        float bestRate = 0;
+        float bestRate = 0, bestBar = 0;
         var table = 资源.单例.单位数据.等级_人族兵种列表_字典;
         var worth = new Dictionary<兵种, float>(ReferenceEqualityComparer.Instance);
+        var offers = new List<(float Score, float Chance, float Cost)>();
         for (int t = 0; t < BattleView.TierCount; t++)
         {
             int price = BattleView.RefreshPriceOf(t);
             if (price > gold) continue;
-            float value = 0, cost = 0;
+            offers.Clear();
             foreach (var (level, p) in BattleView.TierOdds(t))
             {
                 if (p <= 0 || !table.TryGetValue(level, out var units)) continue;
@@ -338,21 +345,35 @@ public sealed class ThoughtfulBot : Bot
                 {
                     if (u.价格 > gold - price) continue;
                     if (!worth.TryGetValue(u, out float w)) worth[u] = w = Worth(view, army, need, u);
-                    float share = p / units.Count;
-                    value += share * w;
-                    cost += share * (u.价格 + cellCost);
+                    float cost = u.价格 + cellCost;
+                    offers.Add((w / cost, p / units.Count, cost));
                 }
             }
-            if (value <= 0) continue;
-            // Of the five offers about as many are bought as there are free cells for them.
-            float bought = Math.Min(5f, free);
-            float rate = bought * value / (price + bought * cost);
+            if (offers.Count == 0) continue;
+            float n = Math.Clamp(cellCost / price, 1f, MostRefreshesPerCell);
+            float tail = 1f / (5 * n);
+            offers.Sort((a, b) => b.Score.CompareTo(a.Score));
+            float mass = 0, total = offers.Sum(o => o.Chance);
+            float bar = offers[^1].Score, barCost = offers[^1].Cost;
+            foreach (var o in offers)
+            {
+                mass += o.Chance / total;
+                if (mass >= tail)
+                {
+                    bar = o.Score;
+                    barCost = o.Cost;
+                    break;
+                }
+            }
+            // Reaching the bar takes about n refreshes per purchase.
+            float rate = bar * barCost / (barCost + n * price);
             if (rate > bestRate)
             {
                 bestRate = rate;
                 bestTier = t;
+                bestBar = bar;
             }
         }
-        return (bestTier, bestRate);
+        return (bestTier, bestBar);
     }
 }
