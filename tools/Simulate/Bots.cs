@@ -127,9 +127,10 @@ public sealed class IdleBot : Bot
 }
 
 /// <summary>
-/// A player who does not weigh anything: picks the dearest refresh level that costs at most a tenth of
-/// the gold it started with, buys the first card it can afford and drops it on a random free cell,
-/// refreshes when nothing on the row is affordable, and lets the days come by themselves.
+/// A player who does not weigh anything: while the first day is still counting down it picks the dearest
+/// refresh level that costs at most a tenth of the gold it started with, buys the first card it can afford
+/// and drops it on a random free cell, and refreshes when nothing on the row is affordable; then it
+/// watches, and lets the days come by themselves.
 /// </summary>
 public sealed class NaiveBot : Bot
 {
@@ -154,7 +155,7 @@ public sealed class NaiveBot : Bot
 
     public override bool Act(BattleView view)
     {
-        if (view.Over) return false;
+        if (view.Over || view.Day > 0) return false;
         var free = Enumerable.Range(0, view.CellCount).Where(c => !view.Occupied(c)).ToList();
         if (free.Count == 0) return false;
         foreach (var card in view.Cards())
