@@ -318,7 +318,7 @@ public sealed class ThoughtfulBot : Bot
     }
 
     /// <summary>Refreshes a cell is worth at most: beyond this many the bot takes what it can get.</summary>
-    public const int MostRefreshesPerCell = 100;
+    public const int MostRefreshesPerCell = 20;
 
     /// <summary>
     /// The refresh level to shop at and the worth per gold an offer must reach there. A cell is worth as many
