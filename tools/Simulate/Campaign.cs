@@ -104,12 +104,14 @@ public sealed class Campaign : IDisposable
         bot.Log = Trace;
         bot.Begin(view, attempt);
         bool stalled = false;
+        string? leftStanding = null;
         long nextThink = 0;
         while (!scene.已结束)
         {
             if (_host.Engine.Time - start >= limit)
             {
                 stalled = true;
+                leftStanding = Standing(view);
                 view.Retreat();
                 break;
             }
@@ -154,6 +156,7 @@ public sealed class Campaign : IDisposable
             StatusesGiven = stats.状态施加,
             Healed = stats.治疗量,
             ManaRestored = stats.回蓝量,
+            LeftStanding = leftStanding,
         };
         // The last coins land, then the loot of the battle is complete.
         _host.RunFrames(SettleFrames);
@@ -162,6 +165,13 @@ public sealed class Campaign : IDisposable
         result.WallSeconds = clock.Elapsed.TotalSeconds;
         OnBattle?.Invoke(result);
         return result;
+    }
+
+    private static string Standing(BattleView view)
+    {
+        static string Side(IEnumerable<战斗单位> units) =>
+            string.Join(" ", units.GroupBy(u => u.b.名称).Select(g => $"{g.Key}×{g.Count()}"));
+        return $"我方[{Side(view.Units(阵营.玩家))}] 敌方[{Side(view.Units(阵营.敌人))}]";
     }
 
     private void WriteTrace(BattleView view, double t)

@@ -38,6 +38,8 @@ public sealed class BattleResult
     public int StatusesGiven { get; set; }
     public int Healed { get; set; }
     public int ManaRestored { get; set; }
+    /// <summary>When the battle stalled: the units of both sides still standing (name × count).</summary>
+    public string? LeftStanding { get; set; }
 }
 
 /// <summary>A whole campaign, or a set of single-battle probes, of one bot and one seed.</summary>
