@@ -275,6 +275,11 @@ public sealed class ThoughtfulBot : Bot
         var own = _appraisal.Of(u, depth);
         // A fighter that could not reach anyone from the cell it would get is no buy (supports are there for the others).
         if (own.Damage <= 0 && !Appraisal.IsSupport(u)) return 0;
+        // A unit far frailer than the army's typical one (under a third of its hits) falls long before the
+        // others and fires for a fraction of the fight: its damage counts by the share it lives through.
+        int count = view.Alive(阵营.玩家);
+        if (count > 0 && army.Absorb > 0)
+            own = own with { Damage = own.Damage * Math.Min(1f, 3 * own.Absorb / (army.Absorb / count)) };
         var added = army.With(own);
         float powerShort = Math.Max(0, need.Power - army.Power) / Math.Max(1e-3f, need.Power);
         float damageShort = Math.Max(0, need.Damage - army.Damage) / Math.Max(1e-3f, need.Damage);
