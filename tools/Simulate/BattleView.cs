@@ -135,12 +135,13 @@ public sealed class BattleView
             Tap(Tier < tier ? "下一个刷新类型按钮" : "上一个刷新类型按钮");
     }
 
-    /// <summary>Pays for a new row of offers at the selected level. False when it was refused.</summary>
+    /// <summary>Pays for a new row of offers at the selected level. False when it was refused (the row stays).</summary>
     public bool Refresh()
     {
-        int before = Gold;
+        var offers = 资源.单例.招募数据.可招募兵种字典;
+        var before = offers.Values.ToList();
         Tap("刷新放置单位按钮");
-        return Gold < before;
+        return offers.Count != before.Count || offers.Values.Where((v, i) => !ReferenceEquals(v, before[i])).Any();
     }
 
     public void CallNextDay() => Tap("加速按钮");

@@ -46,32 +46,34 @@ public abstract class Bot
         return false;
     }
 
+    /// <summary>Drags the card onto the cell; books the unit at its price when it stands there.</summary>
     protected bool Buy(BattleView view, 可招募兵种脚本 card, int cell)
     {
-        int gold = view.Gold, level = card.v.等级;
+        int price = card.v.价格, level = card.v.等级;
         string name = card.v.名称;
         if (!view.Place(card, cell))
         {
             Say(view, $"买 {name} 到格子 {cell} 没有成功");
             return false;
         }
-        Say(view, $"买 {name}({level}级 {gold - view.Gold}金) 放在格子 {cell}");
         Bought.Add(level);
-        SpentOnUnits += gold - view.Gold;
+        SpentOnUnits += price;
+        Say(view, $"买 {name}({level}级 {price}金) 放在格子 {cell}");
         return true;
     }
 
+    /// <summary>Taps the refresh button; books the refresh at the level's price when it was paid.</summary>
     protected bool Refresh(BattleView view)
     {
-        int gold = view.Gold;
+        int price = view.RefreshPrice;
         if (!view.Refresh()) return false;
-        SpentOnRefreshes += gold - view.Gold;
+        SpentOnRefreshes += price;
         Say(view, $"刷新 (档 {view.Tier}): " + string.Join(" ", view.Cards().Select(c => $"{c.v.名称}{c.v.价格}")));
         return true;
     }
 
     /// <summary>The cells from the front (nearest the enemy's side) to the back, each row from the middle outward.</summary>
-    protected static List<int> FrontToBack(BattleView view)
+    public static List<int> FrontToBack(BattleView view)
     {
         var cells = Enumerable.Range(0, view.CellCount).Select(i => (Cell: i, Pos: view.CellOnField(i))).ToList();
         return cells.OrderByDescending(c => MathF.Round(c.Pos.Y))
@@ -269,7 +271,7 @@ public sealed class ThoughtfulBot : Bot
     /// What a unit from the cell it would get is worth to the army: its share of the remaining shortfall in
     /// power and in damage, each weighed by how short the army is of it.
     /// </summary>
-    private float Worth(BattleView view, Side army, (float Power, float Damage) need, 兵种 u)
+    internal float Worth(BattleView view, Side army, (float Power, float Damage) need, 兵种 u)
     {
         float depth = Depth(view, CellFor(view, _order, u, _appraisal.EnemyReach));
         var own = _appraisal.Of(u, depth);

@@ -23,12 +23,14 @@ public sealed class Campaign : IDisposable
     public const int ThinkEvery = 10;
 
     private readonly GameHost _host;
+    private readonly IRandomSource _previousRandom;
 
     /// <param name="seed">Seeds the game's random source; the same seed and bot give the same campaign.</param>
     /// <param name="dataDirectory">The player's data folder; a fresh temporary one (removed afterwards) when null.</param>
     public Campaign(int seed, string? dataDirectory = null)
     {
         Seed = seed;
+        _previousRandom = GameRandom.Source;
         ForgetGame();
         _host = new GameHost(ResourceStore.FindDefaultRoot(), dataDirectory);
         游戏脚本.注册全部();
@@ -206,5 +208,6 @@ public sealed class Campaign : IDisposable
     {
         _host.Dispose();
         ForgetGame();
+        GameRandom.Source = _previousRandom;
     }
 }
