@@ -150,12 +150,12 @@ public sealed class Report
         var battles = _thoughtful.SelectMany(r => r.Battles).ToList();
         var uses = Enumerable.Range(1, 9).Select(t => battles.Sum(b => b.SkillUses[t])).ToList();
         string[] names = { "群攻", "单体", "破防", "削弱", "护盾", "治疗", "爆发", "坚守", "补给" };
-        sb.AppendLine(Check(uses.All(u => u > 0), "every active skill type is used in the thoughtful campaigns: " +
+        sb.AppendLine(Check(uses.All(u => u > 0), "every active skill type is used in the thoughtful bot's battles (uses by both sides; 护盾 and 补给 are the humans' alone): " +
             string.Join(", ", names.Select((n, i) => $"{n} {uses[i]}"))));
         int shields = battles.Sum(b => b.ShieldBlocks), statuses = battles.Sum(b => b.StatusesGiven),
             healed = battles.Sum(b => b.Healed), mana = battles.Sum(b => b.ManaRestored);
         sb.AppendLine(Check(shields > 0 && statuses > 0 && healed > 0 && mana > 0,
-            $"statuses given {statuses}, hits taken by shields {shields}, health healed {healed}, mana restored {mana}"));
+            $"in those battles statuses given {statuses}, hits taken by shields {shields}, health healed {healed}, mana restored {mana}"));
         return sb.ToString();
     }
 
