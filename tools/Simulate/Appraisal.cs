@@ -211,6 +211,4 @@ public readonly record struct Side(float Damage, float Absorb)
     public float Power => MathF.Sqrt(Math.Max(0, Damage) * Math.Max(0, Absorb));
 
     public Side With(Side other) => new(Damage + other.Damage, Absorb + other.Absorb);
-
-    public Side Scaled(float share) => new(Damage * share, Absorb * share);
 }

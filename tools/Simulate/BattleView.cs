@@ -102,9 +102,6 @@ public sealed class BattleView
         }
     }
 
-    /// <summary>The record of the unit standing on the cell (its health as the bars show it), if any.</summary>
-    public 兵种? UnitOn(int cell) => 资源.单例.玩家.队伍.TryGetValue(cell, out var u) ? u : null;
-
     /// <summary>Where a cell lies on the field (the place its unit starts from).</summary>
     public Vector2 CellOnField(int cell) => Scene.世界到场上(Scene.战场格子字典[cell].g.WorldPosition);
 
