@@ -138,11 +138,11 @@ public class 招募与放置Tests : IDisposable
         Assert.NotSame(资源.单例.招募数据.可招募兵种字典[0], a);
         a.血量 -= 3;
         _f.Host.Tap(_f.格子(0));
-        Assert.Contains("血量：14/17", _f.文字("单位信息文本").Value);
+        Assert.Contains("血量：18/21", _f.文字("单位信息文本").Value);
         _f.Host.Tap(_f.格子(1));
-        Assert.Contains("血量：17/17", _f.文字("单位信息文本").Value);
+        Assert.Contains("血量：21/21", _f.文字("单位信息文本").Value);
         _f.Host.Tap(_f.格子(2));
-        Assert.Contains("血量：17/17", _f.文字("单位信息文本").Value);
+        Assert.Contains("血量：21/21", _f.文字("单位信息文本").Value);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class 招募与放置Tests : IDisposable
         开战(0);
         var record = 资源.单例.单位数据.兵种字典[2];
         S.兵种详情(方法.深拷贝(record));
-        Assert.Equal("猎弓手\n等级：1\n种族：人族\n职业：弓箭手\n血量：10/10\n蓝量：0/0\n战力：20\n防御：5\n蓄魔速度：0/s\n价格：20",
+        Assert.Equal("猎弓手\n等级：1\n种族：人族\n职业：弓箭手\n血量：13/13\n蓝量：0/0\n战力：60\n防御：5\n蓄魔速度：0/s\n价格：20",
             _f.文字("单位信息文本").Value);
         Assert.Equal(record.被动技能.名称, _f.文字("被动技能名称文本").Value);
         Assert.Equal(record.被动技能.技能介绍, _f.文字("被动技能信息").Value);

@@ -1,0 +1,76 @@
+using Game;
+
+// The game keeps its state in static singletons, so the campaigns of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Simulate.Tests;
+
+/// <summary>Campaigns played with the game's own code: the early game stays winnable, and the books and the replay hold.</summary>
+public class CampaignTests
+{
+    /// <summary>
+    /// The tutorial's 100 gold must carry a sensible player through the first three quests: a table change that
+    /// breaks the early game fails here.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_thoughtful_bot_wins_quests_0_to_2_on_the_gold_it_earns(int seed)
+    {
+        using var campaign = new Campaign(seed);
+        var result = campaign.Play(new ThoughtfulBot(), 0, 2, tries: 1);
+        string story = string.Join("; ", result.Battles.Select(Report.BattleLine));
+        Assert.True(result.Finished, story);
+        Assert.Equal(new[] { 0, 1, 2 }, result.Battles.Select(b => b.Quest));
+        Assert.All(result.Battles, b => Assert.True(b.Won && !b.Stalled, story));
+        Assert.Equal(Campaign.FirstGold, result.Battles[0].GoldBefore);
+        for (int i = 1; i < result.Battles.Count; i++)
+            Assert.Equal(result.Battles[i - 1].GoldAfter, result.Battles[i].GoldBefore);
+    }
+
+    /// <summary>
+    /// Every coin the bot spends goes through the game's own purchases and every coin it earns is loot or the
+    /// reward: the gold after a battle is exactly the gold before, less what was paid, plus what came in.
+    /// </summary>
+    [Fact]
+    public void The_books_of_every_battle_balance()
+    {
+        using var campaign = new Campaign(4);
+        var result = campaign.Play(new ThoughtfulBot(), 0, 3, tries: 1);
+        Assert.NotEmpty(result.Battles);
+        Assert.All(result.Battles, b =>
+        {
+            Assert.True(b.SpentOnUnits > 0 && b.Levels.Count > 0, Report.BattleLine(b));
+            Assert.Equal(b.GoldBefore - b.SpentOnUnits - b.SpentOnRefreshes + b.Reward + b.Loot, b.GoldAfter);
+        });
+    }
+
+    [Fact]
+    public void A_seeded_campaign_replays_exactly()
+    {
+        static string Play(Bot bot)
+        {
+            using var campaign = new Campaign(7);
+            var r = campaign.Play(bot, 0, 1, tries: 2);
+            return string.Join(" | ", r.Battles.Select(b =>
+                $"{b.Quest} {b.Won} {b.GoldAfter} {b.Shots} {b.Hits} {b.SimSeconds:F4} {string.Join(",", b.Levels)}"));
+        }
+
+        Assert.Equal(Play(new ThoughtfulBot()), Play(new ThoughtfulBot()));
+        Assert.Equal(Play(new NaiveBot(7)), Play(new NaiveBot(7)));
+    }
+
+    /// <summary>Doing nothing loses, and the loss is a defeat (the enemies walk past the line), not a stall.</summary>
+    [Fact]
+    public void Doing_nothing_loses_the_first_quest_before_its_time_is_up()
+    {
+        using var campaign = new Campaign(1);
+        var b = campaign.Fight(new IdleBot(), 0, 1, 100);
+        Assert.False(b.Won);
+        Assert.False(b.Stalled);
+        Assert.Equal(0, b.SpentOnUnits + b.SpentOnRefreshes);
+        Assert.Equal(100, b.GoldAfter);
+        Assert.True(b.SimSeconds < b.Days * 战场场景.每天秒数 + Campaign.GraceSeconds, Report.BattleLine(b));
+    }
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Reflection;
+using Game;
+using Platform;
+
+namespace Simulate;
+
+/// <summary>
+/// Plays battles with the game's own code in a headless engine, one frame of 1/60 s after another, as fast
+/// as the machine allows. The game keeps its state in static singletons and one static random source, so
+/// a process runs one campaign (or one set of probes) at a time; <see cref="Runner"/> spreads seeds over
+/// child processes.
+/// </summary>
+public sealed class Campaign : IDisposable
+{
+    public const int FirstGold = 100;
+    public const int LastQuest = 11;
+    /// <summary>Beyond the quest's days, the time a battle may take before it counts as stalled.</summary>
+    public const double GraceSeconds = 120;
+    /// <summary>Frames after the end of a battle for the last loot coins to land.</summary>
+    public const int SettleFrames = 40;
+    /// <summary>Frames a bot waits after a decision in which it did nothing.</summary>
+    public const int ThinkEvery = 10;
+
+    private readonly GameHost _host;
+    private readonly IRandomSource _previousRandom;
+
+    /// <param name="seed">Seeds the game's random source; the same seed and bot give the same campaign.</param>
+    /// <param name="dataDirectory">The player's data folder; a fresh temporary one (removed afterwards) when null.</param>
+    public Campaign(int seed, string? dataDirectory = null)
+    {
+        Seed = seed;
+        _previousRandom = GameRandom.Source;
+        ForgetGame();
+        _host = new GameHost(ResourceStore.FindDefaultRoot(), dataDirectory);
+        游戏脚本.注册全部();
+        GameRandom.Seed(seed);
+    }
+
+    public int Seed { get; }
+
+    public GameHost Host => _host;
+
+    /// <summary>Where a line about the battle's state goes every five simulated seconds, when set.</summary>
+    public TextWriter? Trace { get; set; }
+
+    /// <summary>Called after every battle (progress).</summary>
+    public Action<BattleResult>? OnBattle { get; set; }
+
+    /// <summary>
+    /// A new player with the tutorial's 100 gold plays quests <paramref name="from"/> to <paramref name="to"/>
+    /// in order on the gold it earns; a lost quest is tried again (the map has drawn it anew) up to
+    /// <paramref name="tries"/> times in all.
+    /// </summary>
+    public CampaignResult Play(Bot bot, int from = 0, int to = LastQuest, int tries = 3)
+    {
+        var clock = Stopwatch.StartNew();
+        var result = new CampaignResult { Bot = bot.Name, Seed = Seed };
+        int quest = from, attempt = 1;
+        bool first = true;
+        while (quest <= to)
+        {
+            var battle = Fight(bot, quest, attempt, first ? FirstGold : null);
+            first = false;
+            result.Battles.Add(battle);
+            if (battle.Won)
+            {
+                quest++;
+                attempt = 1;
+            }
+            else if (++attempt > tries) break;
+        }
+        result.Reached = quest;
+        result.Finished = quest > to;
+        result.FinalGold = 资源.单例.玩家.金币;
+        result.WallSeconds = clock.Elapsed.TotalSeconds;
+        result.SimSeconds = result.Battles.Sum(b => b.SimSeconds);
+        return result;
+    }
+
+    /// <summary>Single battles of each quest, each opened with the gold given for it (as <c>--gold</c> does).</summary>
+    public CampaignResult Probe(Bot bot, IReadOnlyList<(int Quest, int Gold)> battles)
+    {
+        var clock = Stopwatch.StartNew();
+        var result = new CampaignResult { Kind = "probe", Bot = bot.Name, Seed = Seed };
+        foreach (var (quest, gold) in battles) result.Battles.Add(Fight(bot, quest, 1, gold));
+        result.Reached = result.Battles.Count(b => b.Won);
+        result.FinalGold = 资源.单例.玩家.金币;
+        result.WallSeconds = clock.Elapsed.TotalSeconds;
+        result.SimSeconds = result.Battles.Sum(b => b.SimSeconds);
+        return result;
+    }
+
+    /// <summary>Opens the quest's battle (its teams drawn afresh), lets the bot play it to the end and settles it.</summary>
+    public BattleResult Fight(Bot bot, int quest, int attempt, int? gold = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var scene = 战斗入口.开战(_host.Engine, quest, gold);
+        var player = 资源.单例.玩家;
+        int goldBefore = player.金币;
+        double start = _host.Engine.Time;
+        _host.Tick();
+        var view = new BattleView(_host, scene);
+        var quest0 = scene.任务;
+        double limit = quest0.天数 * 战场场景.每天秒数 + GraceSeconds;
+        bot.Log = Trace;
+        bot.Begin(view, attempt);
+        bool stalled = false;
+        string? leftStanding = null;
+        long nextThink = 0;
+        while (!scene.已结束)
+        {
+            if (_host.Engine.Time - start >= limit)
+            {
+                stalled = true;
+                leftStanding = Standing(view);
+                view.Retreat();
+                break;
+            }
+            if (Trace != null && _host.Engine.FrameCount % 300 == 0) WriteTrace(view, _host.Engine.Time - start);
+            if (_host.Engine.FrameCount >= nextThink)
+            {
+                bool acted = bot.Act(view);
+                nextThink = _host.Engine.FrameCount + (acted ? 0 : ThinkEvery);
+                if (acted) continue;
+            }
+            _host.Tick();
+        }
+        double simSeconds = _host.Engine.Time - start;
+        var sim = scene.模拟!;
+        var stats = sim.统计;
+        var result = new BattleResult
+        {
+            Bot = bot.Name,
+            Seed = Seed,
+            Quest = quest,
+            Attempt = attempt,
+            Won = scene.胜利 == true,
+            Stalled = stalled,
+            GoldBefore = goldBefore,
+            SpentOnUnits = bot.SpentOnUnits,
+            SpentOnRefreshes = bot.SpentOnRefreshes,
+            Reward = scene.胜利 == true ? quest0.奖励 : 0,
+            DaysCalled = scene.当前天数,
+            Days = quest0.天数,
+            Enemies = quest0.全部敌人,
+            Slain = quest0.消灭敌人,
+            PeakEnemies = stats.最多敌人,
+            PeakProjectiles = stats.最多子弹,
+            Levels = bot.Bought.ToList(),
+            UnitsLost = stats.阵亡玩家单位,
+            SimSeconds = simSeconds,
+            SkillUses = stats.技能次数.ToArray(),
+            Shots = stats.发射子弹,
+            Hits = stats.命中,
+            Misses = stats.未命中,
+            ShieldBlocks = stats.护盾抵挡,
+            StatusesGiven = stats.状态施加,
+            Healed = stats.治疗量,
+            ManaRestored = stats.回蓝量,
+            LeftStanding = leftStanding,
+        };
+        // The last coins land, then the loot of the battle is complete.
+        _host.RunFrames(SettleFrames);
+        result.Loot = 资源.单例.本轮怪物战利品;
+        result.GoldAfter = player.金币;
+        result.WallSeconds = clock.Elapsed.TotalSeconds;
+        OnBattle?.Invoke(result);
+        return result;
+    }
+
+    private static string Standing(BattleView view)
+    {
+        static string Side(IEnumerable<战斗单位> units) =>
+            string.Join(" ", units.GroupBy(u => u.b.名称).Select(g => $"{g.Key}×{g.Count()}"));
+        return $"我方[{Side(view.Units(阵营.玩家))}] 敌方[{Side(view.Units(阵营.敌人))}]";
+    }
+
+    private void WriteTrace(BattleView view, double t)
+    {
+        var mine = view.Units(阵营.玩家).ToList();
+        var foes = view.Units(阵营.敌人).ToList();
+        var (all, spawned, slain) = view.Counter;
+        string Group(IEnumerable<战斗单位> units) => string.Join(" ", units.GroupBy(u => u.b.名称)
+            .Select(g => $"{g.Key}×{g.Count()}(血{g.Sum(u => u.b.血量)},y{g.Average(u => u.位置.Y):0})"));
+        Trace!.WriteLine($"  t{t,5:0} 第{view.Day}/{view.Days}天 金{view.Gold} 敌{slain}/{spawned}/{all} 我方[{Group(mine)}] 敌方[{Group(foes)}]");
+    }
+
+    /// <summary>
+    /// Forgets every plain and component singleton of the game, so that a campaign begins as a cold start of
+    /// the game even when another one ran before it in this process.
+    /// </summary>
+    public static void ForgetGame()
+    {
+        foreach (var t in typeof(事件).Assembly.GetTypes())
+        {
+            for (var b = t.BaseType; b != null; b = b.BaseType)
+            {
+                if (!b.IsGenericType) continue;
+                var def = b.GetGenericTypeDefinition();
+                if (def != typeof(普通单例<>) && def != typeof(继承单例<>)) continue;
+                b.GetField("_单例", BindingFlags.Static | BindingFlags.NonPublic)?.SetValue(null, null);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        ForgetGame();
+        GameRandom.Source = _previousRandom;
+    }
+}
