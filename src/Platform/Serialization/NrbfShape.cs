@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform.Serialization;
 
@@ -63,11 +64,22 @@ internal sealed class NrbfField
         Name = name;
         Field = field;
         _map = map;
+        Utf8Name = System.Text.Encoding.UTF8.GetBytes(name);
         Get = NrbfShape.CompileGetter(field);
         Set = NrbfShape.CompileSetter(field);
         Primitive = field.FieldType.IsEnum ? NrbfShape.PrimitiveOf(Enum.GetUnderlyingType(field.FieldType)) : NrbfShape.PrimitiveOf(field.FieldType);
-        if (Primitive != WirePrimitive.None && Primitive != WirePrimitive.Decimal) GetBits = NrbfShape.CompileBitsGetter(field);
+        if (Primitive != WirePrimitive.None && Primitive != WirePrimitive.Decimal)
+        {
+            GetBits = NrbfShape.CompileBitsGetter(field);
+            SetBits = NrbfShape.CompileBitsSetter(field);
+        }
     }
+
+    /// <summary>The wire name as UTF-8, to match member names in a file without decoding them.</summary>
+    public byte[] Utf8Name { get; }
+
+    /// <summary>Stores raw little-endian bits into a primitive or enum field (the inverse of <see cref="GetBits"/>), without boxing.</summary>
+    public Action<object, ulong>? SetBits { get; }
 
     /// <summary>Wire primitive of the field (for an enum, of its underlying type); None for other fields.</summary>
     public WirePrimitive Primitive { get; }
@@ -145,6 +157,41 @@ internal sealed class NrbfShape
 
     /// <summary>Serialized fields of a class, in the order a .NET Framework formatter writes them.</summary>
     public NrbfField[] Fields => _fields ??= BuildFields();
+
+    /// <summary>
+    /// The wire name with the library names of generic arguments left out, e.g. "System.Collections.Generic.List`1[[兵种]]":
+    /// what a name in a file must come to (see <see cref="NrbfTypeName"/>) for a record to be read as this shape.
+    /// </summary>
+    public string CanonicalName => _canonical ??= Kind switch
+    {
+        NrbfShapeKind.Array => Element!.CanonicalName + "[]",
+        NrbfShapeKind.List => $"{Generic}List`1[[{Element!.CanonicalName}]]",
+        NrbfShapeKind.Dictionary => $"{Generic}Dictionary`2[[{Element!.CanonicalName}],[{Value!.CanonicalName}]]",
+        NrbfShapeKind.KeyValuePair => $"{Generic}KeyValuePair`2[[{Element!.CanonicalName}],[{Value!.CanonicalName}]]",
+        _ => WireName,
+    };
+
+    private string? _canonical;
+    private Dictionary<string, int>? _fieldIndex;
+
+    /// <summary>Index in <see cref="Fields"/> of the field with wire name <paramref name="name"/>, or -1.</summary>
+    public int FieldIndex(string name)
+    {
+        Dictionary<string, int>? index = _fieldIndex;
+        if (index is null)
+        {
+            index = new Dictionary<string, int>(StringComparer.Ordinal);
+            NrbfField[] fields = Fields;
+            for (int i = 0; i < fields.Length; i++)
+            {
+                index.TryAdd(fields[i].Name, i);
+            }
+
+            _fieldIndex = index;
+        }
+
+        return index.TryGetValue(name, out int at) ? at : -1;
+    }
 
     public static NrbfShape Create(Type type, NrbfTypeMap map)
     {
@@ -390,6 +437,19 @@ internal sealed class NrbfShape
         return method.CreateDelegate<Func<object, ulong>>();
     }
 
+    /// <summary>A setter storing the low bytes of a 64-bit value into the field (the field is at most 8 bytes; little-endian).</summary>
+    internal static Action<object, ulong> CompileBitsSetter(FieldInfo field)
+    {
+        var method = new DynamicMethod("SetBits_" + field.Name, null, [typeof(object), typeof(ulong)], typeof(NrbfShape).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        EmitLoadOwner(il, field);
+        il.Emit(OpCodes.Ldarga_S, (byte)1);
+        il.Emit(OpCodes.Ldobj, field.FieldType);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, ulong>>();
+    }
+
     /// <summary>Pushes the first argument as the field's declaring type (unboxed for a struct).</summary>
     private static void EmitLoadOwner(ILGenerator il, FieldInfo field)
     {
@@ -473,6 +533,25 @@ internal abstract class NrbfCollectionAccess
     // pairs
     public virtual (object? Key, object? Value) PairContents(object pair) => throw new InvalidOperationException();
 
+    // reading in one pass (see NrbfReader)
+
+    /// <summary>Stores a primitive or enum element from its raw little-endian bits.</summary>
+    public virtual void SetBits(object array, int index, ulong bits) => throw new InvalidOperationException();
+
+    /// <summary>
+    /// Makes <paramref name="items"/> (an array of the list's element type) the list's content, its first
+    /// <paramref name="size"/> elements counted. The array itself becomes the list's storage when <paramref name="adopt"/>
+    /// is true (nothing else holds it); otherwise the elements are copied. Either way the list's capacity is the array's length.
+    /// </summary>
+    public virtual void Fill(object list, Array items, int size, bool adopt) => throw new InvalidOperationException();
+
+    /// <summary>Room for <paramref name="length"/> pairs of a dictionary being read (on the pair shape's access).</summary>
+    public virtual NrbfPairBuffer NewPairBuffer(int length) => throw new InvalidOperationException();
+
+    /// <summary>Adds the pairs to the empty dictionary; returns what is wrong with them (a null or repeated key, keys
+    /// crowding one bucket) or null when all were added.</summary>
+    public virtual string? Fill(object dictionary, NrbfPairBuffer pairs) => throw new InvalidOperationException();
+
     private sealed class ArrayAccess<T> : NrbfCollectionAccess
     {
         public override int Length(object array) => ((T[])array).Length;
@@ -482,12 +561,15 @@ internal abstract class NrbfCollectionAccess
         public override void SetItem(object array, int index, object? value) => ((T[])array)[index] = (T)value!;
 
         public override object NewArray(int length) => new T[length];
+
+        public override void SetBits(object array, int index, ulong bits) => ((T[])array)[index] = Unsafe.As<ulong, T>(ref bits);
     }
 
     private sealed class ListAccess<T> : NrbfCollectionAccess
     {
         private static readonly Func<object, object?>? ItemsField = Getter(typeof(List<T>), "_items", typeof(T[]));
         private static readonly Func<object, object?>? VersionField = Getter(typeof(List<T>), "_version", typeof(int));
+        private static readonly Action<object, object?>? ItemsSetter = Setter(typeof(List<T>), "_items", typeof(T[]));
 
         public override (Array Items, int Size, int Version) ListContents(object list)
         {
@@ -507,6 +589,23 @@ internal abstract class NrbfCollectionAccess
         public override void Add(object list, object? item) => ((List<T>)list).Add((T)item!);
 
         public override void AddRange(object list, Array items, int count) => ((List<T>)list).AddRange(new ReadOnlySpan<T>((T[])items, 0, count));
+
+        public override void Fill(object list, Array items, int size, bool adopt)
+        {
+            var typed = (List<T>)list;
+            var array = (T[])items;
+            if (adopt && ItemsSetter is not null && typed.Count == 0)
+            {
+                // Past the count the storage holds what an empty slot holds, as a list's own storage does.
+                Array.Clear(array, size, array.Length - size);
+                ItemsSetter(list, array);
+                CollectionsMarshal.SetCount(typed, size);
+                return;
+            }
+
+            typed.Capacity = Math.Max(typed.Capacity, array.Length);
+            typed.AddRange(new ReadOnlySpan<T>(array, 0, size));
+        }
     }
 
     private sealed class DictionaryAccess<TKey, TValue> : NrbfCollectionAccess
@@ -600,6 +699,77 @@ internal abstract class NrbfCollectionAccess
 
         public override bool TryAdd(object dictionary, object key, object? value) =>
             ((Dictionary<TKey, TValue>)dictionary).TryAdd((TKey)key, (TValue)value!);
+
+        public override string? Fill(object dictionary, NrbfPairBuffer pairs)
+        {
+            var typed = (Dictionary<TKey, TValue>)dictionary;
+            var buffer = (PairBuffer<TKey, TValue>)pairs;
+            int count = buffer.Length;
+            if (count == 0)
+            {
+                return null;
+            }
+
+            typed.EnsureCapacity(count);
+            TKey[] keys = buffer.Keys;
+            for (int i = 0; i < count; i++)
+            {
+                if (keys[i] is null)
+                {
+                    return "null key";
+                }
+            }
+
+            if (typeof(TKey) != typeof(string) && Crowded(typed, keys) is { } crowded)
+            {
+                return crowded;
+            }
+
+            TValue[] values = buffer.Values;
+            for (int i = 0; i < count; i++)
+            {
+                if (!typed.TryAdd(keys[i], values[i]))
+                {
+                    return $"duplicate key {keys[i]}";
+                }
+            }
+
+            return null;
+        }
+
+        /// <summary>
+        /// Keys a file chose so that they share buckets would make every insertion walk a long chain (quadratic time);
+        /// real keys are small distinct numbers, enum values or objects hashed by identity and never come close.
+        /// Text keys need no check: the dictionary switches to a randomised hash when they collide.
+        /// </summary>
+        private static string? Crowded(Dictionary<TKey, TValue> dictionary, TKey[] keys)
+        {
+            int buckets = BucketsField?.Invoke(dictionary) is int[] table ? table.Length : NrbfPrimes.AtLeast(keys.Length);
+            if (keys.Length <= MaxChain || buckets == 0)
+            {
+                return null;
+            }
+
+            int[] counts = System.Buffers.ArrayPool<int>.Shared.Rent(buckets);
+            try
+            {
+                Array.Clear(counts, 0, buckets);
+                EqualityComparer<TKey> comparer = EqualityComparer<TKey>.Default;
+                foreach (TKey key in keys)
+                {
+                    if (++counts[(uint)comparer.GetHashCode(key!) % (uint)buckets] > MaxChain)
+                    {
+                        return $"more than {MaxChain} keys share one hash bucket (a crafted file)";
+                    }
+                }
+
+                return null;
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<int>.Shared.Return(counts);
+            }
+        }
     }
 
     private sealed class PairAccess<TKey, TValue> : NrbfCollectionAccess
@@ -609,6 +779,33 @@ internal abstract class NrbfCollectionAccess
             var typed = (KeyValuePair<TKey, TValue>)pair;
             return (typed.Key, typed.Value);
         }
+
+        public override NrbfPairBuffer NewPairBuffer(int length) => new PairBuffer<TKey, TValue>(length);
+    }
+
+    /// <summary>The pairs of one dictionary while its file is read: keys and values in two typed arrays.</summary>
+    private sealed class PairBuffer<TKey, TValue>(int length) : NrbfPairBuffer(length)
+    {
+        public readonly TKey[] Keys = new TKey[length];
+        public readonly TValue[] Values = new TValue[length];
+
+        public override void SetKeyBits(int index, ulong bits) => Keys[index] = Unsafe.As<ulong, TKey>(ref bits);
+
+        public override void SetKey(int index, object value) => Keys[index] = (TKey)value;
+
+        public override void SetValueBits(int index, ulong bits) => Values[index] = Unsafe.As<ulong, TValue>(ref bits);
+
+        public override void SetValue(int index, object value) => Values[index] = (TValue)value;
+    }
+
+    /// <summary>Most keys allowed in one hash bucket of a dictionary read from a file.</summary>
+    internal const int MaxChain = 16;
+
+    /// <summary>Compiled writer for a private framework field, or null when this runtime names it differently.</summary>
+    private static Action<object, object?>? Setter(Type owner, string name, Type fieldType)
+    {
+        FieldInfo? field = owner.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic);
+        return field is not null && field.FieldType == fieldType ? NrbfShape.CompileSetter(field) : null;
     }
 
     /// <summary>Compiled reader for a private framework field, or null when this runtime names it differently.</summary>
@@ -617,6 +814,20 @@ internal abstract class NrbfCollectionAccess
         FieldInfo? field = owner.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic);
         return field is not null && field.FieldType == fieldType ? NrbfShape.CompileGetter(field) : null;
     }
+}
+
+/// <summary>The pairs of a dictionary being read, stored by typed setters (no boxing of primitive keys or values).</summary>
+internal abstract class NrbfPairBuffer(int length)
+{
+    public int Length { get; } = length;
+
+    public abstract void SetKeyBits(int index, ulong bits);
+
+    public abstract void SetKey(int index, object value);
+
+    public abstract void SetValueBits(int index, ulong bits);
+
+    public abstract void SetValue(int index, object value);
 }
 
 /// <summary>The prime table .NET Framework's hash tables grow through.</summary>
