@@ -78,7 +78,7 @@ internal sealed class NrbfReader
 
     private readonly NrbfTypeMap _map;
     private readonly NrbfReadLimits _limits;
-    private readonly NrbfTypeName _names = new();
+    private readonly NrbfTypeName _names;
     private readonly NrbfShape _int32;
 
     private byte[] _data = [];
@@ -106,6 +106,7 @@ internal sealed class NrbfReader
         _map = map;
         _limits = limits;
         _int32 = map.GetShape(typeof(int));
+        _names = map.Names;
     }
 
     // ------------------------------------------------------------------ the parts of one read
@@ -218,6 +219,7 @@ internal sealed class NrbfReader
         /// <summary>Values gathered by a list, dictionary or enum record before it is complete.</summary>
         public ulong Bits;
         public int Items;
+        public int Comparer;
         public bool ItemsIsId;
         public bool HasItems;
     }
@@ -267,7 +269,7 @@ internal sealed class NrbfReader
 
     private readonly record struct ListFill(object List, NrbfShape Shape, int Items, bool ItemsIsId, int Size);
 
-    private readonly record struct DictionaryFill(object Dictionary, NrbfShape Shape, int Pairs, bool PairsIsId, bool HasPairs);
+    private readonly record struct DictionaryFill(object Dictionary, NrbfShape Shape, int Pairs, bool PairsIsId, bool HasPairs, int Comparer);
 
     // ------------------------------------------------------------------ entry points
 
@@ -661,7 +663,7 @@ internal sealed class NrbfReader
     {
         int id = ReadId();
         string name = ReadText();
-        if (!_names.IsLibraryName(name))
+        if (name.Length == 0 || !_names.IsLibraryName(name))
         {
             throw Fail($"\"{Shorten(name)}\" is not a library name");
         }
@@ -858,8 +860,18 @@ internal sealed class NrbfReader
                 _lists.Add(new ListFill(frame.Target!, layout.Shape!, frame.Items, frame.ItemsIsId, (int)frame.Bits));
                 break;
             case Role.Dictionary:
-                _dictionaries.Add(new DictionaryFill(frame.Target!, layout.Shape!, frame.Items, frame.ItemsIsId, frame.HasItems));
+            {
+                // A dictionary that has buckets is written with its pairs (the formatter refuses one without them): one
+                // whose pairs member is gone was damaged, and reading it as empty would lose its entries.
+                int buckets = (int)frame.Bits;
+                if (buckets != 0 && !frame.HasItems)
+                {
+                    throw Fail($"{layout.Shape!.Type.Name}: a bucket count of {buckets} and no pairs (the pairs member is missing)");
+                }
+
+                _dictionaries.Add(new DictionaryFill(frame.Target!, layout.Shape!, frame.Items, frame.ItemsIsId, frame.HasItems, frame.Comparer));
                 break;
+            }
         }
 
         _depth--;
@@ -902,7 +914,9 @@ internal sealed class NrbfReader
             }
 
             case MemberReference:
-                throw Fail($"a reference stands alone at byte {_pos - 1}");
+                // Only at the top level, where it refers nothing anywhere: read and dropped.
+                ReadId();
+                return false;
             case ClassWithId:
             {
                 int id = ReadId();
@@ -1028,8 +1042,8 @@ internal sealed class NrbfReader
     private Layout ReadLayout(bool userClass)
     {
         string name = ReadText();
-        int count = ReadInt32();
-        if (count < 0 || count > (_data.Length - _pos) / 2)
+        int count = Math.Max(0, ReadInt32()); // a negative count is no members, as the framework reads it
+        if (count > (_data.Length - _pos) / 2)
         {
             throw Fail($"class {Shorten(name)} claims {count} members");
         }
@@ -1092,13 +1106,8 @@ internal sealed class NrbfReader
         return Bind(name, shape, members, namesAt, namesEnd);
     }
 
-    private void CheckTypeName(string name)
-    {
-        if (_names.Canonical(name) is null)
-        {
-            throw Fail($"\"{Shorten(name)}\" is not a type name");
-        }
-    }
+    private NrbfTypeName.Parsed CheckTypeName(string name) =>
+        _names.Parse(name) ?? throw Fail($"\"{Shorten(name)}\" is not a type name");
 
     /// <summary>The shape a class record's name stands for: a registered class or enum, or a framework shape the map reaches; null for any other name.</summary>
     private NrbfShape? ShapeOfClass(string name)
@@ -1108,8 +1117,8 @@ internal sealed class NrbfReader
             return ShapeOf(type, name);
         }
 
-        string canonical = _names.Canonical(name) ?? throw Fail($"\"{Shorten(name)}\" is not a type name");
-        return _map.FindShape(canonical);
+        NrbfShape? shape = _map.FindShape(CheckTypeName(name).Canonical);
+        return shape?.Kind is NrbfShapeKind.List or NrbfShapeKind.Dictionary or NrbfShapeKind.KeyValuePair or NrbfShapeKind.Enum ? shape : null;
     }
 
     private NrbfShape ShapeOf(Type type, string name)
@@ -1203,7 +1212,7 @@ internal sealed class NrbfReader
             }
 
             seen[slot] = true;
-            members[i].Slot = role == Role.Dictionary && slot == 1 ? -1 : slot; // the comparer is never made
+            members[i].Slot = slot;
             members[i].Direct = fields is not null && members[i].Type == WireBinaryType.Primitive
                 && fields[slot].Shape.Kind == NrbfShapeKind.Primitive && fields[slot].Primitive == members[i].Primitive;
         }
@@ -1309,24 +1318,16 @@ internal sealed class NrbfReader
                         break;
                 }
 
-                string? canonical = null;
-                if (elementName is not null)
-                {
-                    canonical = _names.Canonical(elementName) ?? throw Fail($"\"{Shorten(elementName)}\" is not a type name");
-                }
-
+                NrbfTypeName.Parsed? parsed = elementName is null ? null : CheckTypeName(elementName);
                 bool elementIsArray = elementType is WireBinaryType.PrimitiveArray or WireBinaryType.StringArray or WireBinaryType.ObjectArray
-                    || (canonical is not null && NrbfTypeName.IsArrayName(canonical));
+                    || parsed is { IsArray: true };
                 if (shape == 1 && !elementIsArray)
                 {
                     throw Fail("a jagged array whose elements are not arrays");
                 }
 
                 plain = shape == 0 && !elementIsArray;
-                if (elementName is not null)
-                {
-                    elementName = canonical;
-                }
+                elementName = parsed?.Canonical;
 
                 break;
             }
@@ -1548,7 +1549,7 @@ internal sealed class NrbfReader
         {
             Role.Class => layout.Fields![slot].Shape,
             Role.List => slot == 0 ? layout.Shape!.Storage : _int32,
-            Role.Dictionary => slot == 3 ? layout.Shape!.Storage : _int32,
+            Role.Dictionary => slot == 3 ? layout.Shape!.Storage : slot == 1 ? layout.Shape! : _int32,
             Role.Pair => slot == 0 ? layout.Shape!.Element : layout.Shape!.Value,
             Role.Enum => _map.GetShape(Enum.GetUnderlyingType(layout.Shape!.Type)),
             _ => null,
@@ -1599,6 +1600,13 @@ internal sealed class NrbfReader
                 frame.Items = id;
                 frame.ItemsIsId = true;
                 frame.HasItems = true;
+                return;
+            }
+
+            if (slot == 1 && frame.Layout!.Role == Role.Dictionary)
+            {
+                // The comparer is never made, but the record it names must be in the file.
+                frame.Comparer = id;
                 return;
             }
 
@@ -1672,6 +1680,11 @@ internal sealed class NrbfReader
             throw Fail($"{ArrayPlace(ref frame, slot)} is not a pair written in place");
         }
 
+        if (frame.Kind == FrameKind.Record && frame.Layout!.Role == Role.Dictionary && slot == 1)
+        {
+            return; // the comparer: any record will do, it is never made
+        }
+
         if (!Fits(ref value, expected))
         {
             throw Mismatch(at, slot, expected, Describe(ref value));
@@ -1679,6 +1692,11 @@ internal sealed class NrbfReader
 
         if (value.Kind == ValueKind.Null)
         {
+            if (frame.Kind == FrameKind.Record && ((frame.Layout!.Role == Role.List && slot == 0) || (frame.Layout.Role == Role.Dictionary && slot == 3)))
+            {
+                throw Mismatch(at, slot, expected, "null");
+            }
+
             return; // every place starts out null
         }
 
@@ -1720,6 +1738,10 @@ internal sealed class NrbfReader
                 {
                     frame.Items = value.Entry;
                     frame.HasItems = true;
+                }
+                else if (slot == 2)
+                {
+                    frame.Bits = value.Bits;
                 }
 
                 return;
@@ -1893,13 +1915,19 @@ internal sealed class NrbfReader
     {
         foreach (DictionaryFill fill in _dictionaries)
         {
+            if (fill.Comparer != 0 && (Find(fill.Comparer) is var comparer && (comparer < 0 || _entries[comparer].Kind == EntryKind.Pending)))
+            {
+                throw Fail($"{fill.Shape.Type.Name}.Comparer refers to a record the file does not hold");
+            }
+
             if (!fill.HasPairs)
             {
                 continue;
             }
 
             int entry = Storage(fill.Pairs, fill.PairsIsId, fill.Shape, "pairs");
-            if (fill.Shape.Access!.Fill(fill.Dictionary, (NrbfPairBuffer)_entries[entry].Value!) is { } fault)
+            var pairs = (NrbfPairBuffer)_entries[entry].Value!;
+            if (fill.Shape.Access!.Fill(fill.Dictionary, pairs) is { } fault)
             {
                 throw Fail($"{fill.Shape.Type.Name}: {fault}");
             }

@@ -27,6 +27,9 @@ public sealed class NrbfTypeMap
         LibraryName = libraryName;
     }
 
+    /// <summary>Type and library names met in files, parsed once (a file names the same types in every save).</summary>
+    internal NrbfTypeName Names { get; } = new();
+
     /// <summary>Assembly name written for every registered type.</summary>
     public string LibraryName { get; }
 

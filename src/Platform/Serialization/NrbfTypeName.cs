@@ -4,182 +4,114 @@ using System.Text;
 namespace Platform.Serialization;
 
 /// <summary>
-/// Type names as a save file writes them: "兵种", "Outer+Inner", "兵种[]",
-/// "System.Collections.Generic.List`1[[兵种, Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null]]".
+/// Type and library names as a save file writes them: "兵种", "兵种[]",
+/// "System.Collections.Generic.List`1[[兵种, Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null]]",
+/// "Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null".
 /// </summary>
 /// <remarks>
-/// A name is checked against a strict form (a plain name, generic arguments in double brackets each with an
-/// optional library name, array suffixes) and brought to its canonical text: the same name with the library
-/// names of its generic arguments left out, which is what the reader matches against
-/// <see cref="NrbfShape.CanonicalName"/>. Library names are checked with the framework's own parser once per
-/// distinct text, since a file names the same one or two libraries over and over.
-/// The parse is bounded: at most <see cref="MaxParts"/> names and <see cref="MaxDepth"/> levels of nesting.
+/// Names are parsed by the framework's own parser (bounded: at most 20 names in one type name), and a type name
+/// comes to its canonical text: the same name with the library names of its generic arguments left out, which is
+/// what the reader matches against <see cref="NrbfShape.CanonicalName"/>. A file names the same few dozen types in
+/// every save, so results are kept per type map (up to <see cref="MaxKept"/> names; a file naming more is parsed
+/// name by name). Safe for concurrent use.
 /// </remarks>
 internal sealed class NrbfTypeName
 {
-    /// <summary>Most names (the type and its generic arguments) one type name may hold.</summary>
-    public const int MaxParts = 20;
+    /// <summary>Most names whose parse is kept.</summary>
+    public const int MaxKept = 1024;
 
-    /// <summary>Deepest nesting of generic arguments accepted.</summary>
-    public const int MaxDepth = 8;
+    /// <summary>A type name that parsed: its canonical text, and whether it names an array type.</summary>
+    public sealed record Parsed(string Canonical, bool IsArray);
 
-    private readonly List<string> _goodLibraries = new(4);
-    private readonly StringBuilder _text = new(128);
-    private int _parts;
+    private static readonly Parsed Refused = new("", false);
+
+    private readonly Dictionary<string, Parsed> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _libraries = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
 
     /// <summary>
-    /// The canonical form of <paramref name="name"/>, or null when it is not a type name of the accepted form
-    /// (a library name after the type itself is not accepted: the file gives it separately).
+    /// The parse of <paramref name="name"/>, or null when it is not a type name a record may carry (a library name
+    /// after the type itself is not accepted: the file gives it separately; nor a pointer or reference type).
     /// </summary>
-    public string? Canonical(string name)
+    public Parsed? Parse(string name)
     {
-        _text.Clear();
-        _parts = 0;
-        int at = 0;
-        if (!ParseType(name, ref at, depth: 0) || at != name.Length)
+        Parsed? parsed;
+        lock (_lock)
         {
-            return null;
+            if (_types.TryGetValue(name, out parsed))
+            {
+                return ReferenceEquals(parsed, Refused) ? null : parsed;
+            }
         }
 
-        return _text.Length == name.Length ? name : _text.ToString();
+        parsed = TypeName.TryParse(name.AsSpan(), out TypeName? type) && type.AssemblyName is null && !type.IsPointer && !type.IsByRef
+            ? new Parsed(Canonical(type), type.IsArray)
+            : Refused;
+        lock (_lock)
+        {
+            if (_types.Count < MaxKept)
+            {
+                _types.TryAdd(name, parsed);
+            }
+        }
+
+        return ReferenceEquals(parsed, Refused) ? null : parsed;
     }
 
-    /// <summary>True when <paramref name="name"/> is the name of an array type (its last part is an array suffix).</summary>
-    public static bool IsArrayName(string canonical) => canonical.EndsWith(']') && !canonical.EndsWith("]]", StringComparison.Ordinal);
-
-    /// <summary>True when <paramref name="libraryName"/> is a well-formed library (assembly) name.</summary>
-    public bool IsLibraryName(ReadOnlySpan<char> libraryName)
+    /// <summary>True when <paramref name="name"/> is a well-formed library (assembly) name.</summary>
+    public bool IsLibraryName(string name)
     {
-        foreach (string good in _goodLibraries)
+        bool good;
+        lock (_lock)
         {
-            if (libraryName.SequenceEqual(good))
+            if (_libraries.TryGetValue(name, out good))
             {
-                return true;
+                return good;
             }
         }
 
-        if (libraryName.IsEmpty || !AssemblyNameInfo.TryParse(libraryName, out _))
+        good = AssemblyNameInfo.TryParse(name.AsSpan(), out _);
+        lock (_lock)
         {
-            return false;
+            if (_libraries.Count < MaxKept)
+            {
+                _libraries.TryAdd(name, good);
+            }
         }
 
-        if (_goodLibraries.Count < 8)
-        {
-            _goodLibraries.Add(libraryName.ToString());
-        }
-
-        return true;
+        return good;
     }
 
-    private bool ParseType(string s, ref int at, int depth)
+    private static string Canonical(TypeName type)
     {
-        if (++_parts > MaxParts || depth > MaxDepth)
-        {
-            return false;
-        }
+        var text = new StringBuilder(type.FullName.Length);
+        Append(type, text);
+        return text.ToString();
+    }
 
-        // The plain name: up to the first bracket or comma; no escapes, pointers or references.
-        int start = at;
-        while (at < s.Length && s[at] is not ('[' or ']' or ','))
+    private static void Append(TypeName type, StringBuilder text)
+    {
+        if (type.IsArray)
         {
-            if (s[at] is '&' or '*' or '\\' || char.IsControl(s[at]))
+            Append(type.GetElementType(), text);
+            text.Append(type.IsSZArray ? "[]" : type.IsVariableBoundArrayType && type.GetArrayRank() == 1 ? "[*]" : "[" + new string(',', type.GetArrayRank() - 1) + "]");
+        }
+        else if (type.IsConstructedGenericType)
+        {
+            text.Append(type.GetGenericTypeDefinition().FullName).Append('[');
+            var arguments = type.GetGenericArguments();
+            for (int i = 0; i < arguments.Length; i++)
             {
-                return false;
+                text.Append(i == 0 ? "[" : ",[");
+                Append(arguments[i], text);
+                text.Append(']');
             }
 
-            at++;
+            text.Append(']');
         }
-
-        if (at == start || char.IsWhiteSpace(s[start]) || char.IsWhiteSpace(s[at - 1]))
+        else
         {
-            return false;
+            text.Append(type.FullName);
         }
-
-        _text.Append(s, start, at - start);
-
-        // Generic arguments: "[[" argument "]" ("," "[" argument "]")* "]".
-        if (at + 1 < s.Length && s[at] == '[' && s[at + 1] == '[')
-        {
-            at++;
-            _text.Append('[');
-            while (true)
-            {
-                if (at >= s.Length || s[at] != '[')
-                {
-                    return false;
-                }
-
-                at++;
-                _text.Append('[');
-                if (!ParseType(s, ref at, depth + 1))
-                {
-                    return false;
-                }
-
-                if (at < s.Length && s[at] == ',')
-                {
-                    int library = ++at;
-                    while (at < s.Length && s[at] is not ('[' or ']'))
-                    {
-                        at++;
-                    }
-
-                    if (at >= s.Length || s[at] != ']' || !IsLibraryName(s.AsSpan(library, at - library).TrimStart(' ')))
-                    {
-                        return false;
-                    }
-                }
-
-                if (at >= s.Length || s[at] != ']')
-                {
-                    return false;
-                }
-
-                at++;
-                _text.Append(']');
-                if (at < s.Length && s[at] == ',')
-                {
-                    at++;
-                    _text.Append(',');
-                    continue;
-                }
-
-                if (at >= s.Length || s[at] != ']')
-                {
-                    return false;
-                }
-
-                at++;
-                _text.Append(']');
-                break;
-            }
-        }
-
-        // Array suffixes: "[]", "[,]", "[*]" ...
-        while (at < s.Length && s[at] == '[')
-        {
-            int open = at++;
-            if (at < s.Length && s[at] == '*')
-            {
-                at++;
-            }
-            else
-            {
-                while (at < s.Length && s[at] == ',')
-                {
-                    at++;
-                }
-            }
-
-            if (at >= s.Length || s[at] != ']')
-            {
-                return false;
-            }
-
-            at++;
-            _text.Append(s, open, at - open);
-        }
-
-        return true;
     }
 }
