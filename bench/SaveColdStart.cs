@@ -22,7 +22,7 @@ internal static class SaveColdStart
         int runs = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 9;
         string exe = Environment.ProcessPath!;
         string dll = typeof(SaveColdStart).Assembly.Location;
-        Console.WriteLine($"cold start, {runs} fresh processes per line, medians; ratios are first / later call in the same process");
+        Console.WriteLine($"cold start, {runs} fresh processes per line, medians; "later" is the median of calls once the process is warm (after 60 calls and a pause); ratios are first / later");
         Console.WriteLine("| save | prepared | first read | later read | first/later | JIT in first read | first save | later save | first/later | JIT in first save | decoder first | decoder later | first/later |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string size in new[] { "50KB", "210KB", "600KB" })
@@ -61,8 +61,8 @@ internal static class SaveColdStart
         资源.单例.载入数据();
         资源.单例.存档预热!.Wait();
         byte[] bytes = NrbfSerializer.Serialize(存档样本.Build(size), 存档类型.映射);
-        File.WriteAllBytes(存档.单例.正式存档路径, bytes);
-        File.WriteAllBytes(存档.单例.临时存档路径, bytes);
+        File.WriteAllBytes(host.Engine.DataDirectory + "/正式存档.txt", bytes);
+        File.WriteAllBytes(host.Engine.DataDirectory + "/临时存档.txt", bytes);
         File.WriteAllBytes(Path.Combine(folder, "bytes.bin"), bytes);
         资源.单例.cd = null;
     }
@@ -90,12 +90,42 @@ internal static class SaveColdStart
     /// <summary>One fresh process: as the game starts, then the first read and save and later ones.</summary>
     public static void RunChild(string mode, string folder)
     {
+        if (mode == "cold-prepare")
+        {
+            // What the background preparation costs, step by step, run on this thread.
+            TimeSpan jit0 = JitInfo.GetCompilationTime(currentThread: true);
+            long m0 = JitInfo.GetCompiledMethodCount(currentThread: true);
+            long t0 = Stopwatch.GetTimestamp();
+            var shape = 存档类型.映射.GetShape(typeof(游戏存档数据));
+            var sample = new NrbfSample(存档类型.映射).Of(shape)!;
+            long t1 = Stopwatch.GetTimestamp();
+            TimeSpan jit1 = JitInfo.GetCompilationTime(currentThread: true);
+            long m1 = JitInfo.GetCompiledMethodCount(currentThread: true);
+            byte[] written = NrbfSerializer.Serialize(sample, 存档类型.映射);
+            long t2 = Stopwatch.GetTimestamp();
+            TimeSpan jit2 = JitInfo.GetCompilationTime(currentThread: true);
+            long m2 = JitInfo.GetCompiledMethodCount(currentThread: true);
+            NrbfSerializer.Deserialize(written, 存档类型.映射);
+            long t3 = Stopwatch.GetTimestamp();
+            TimeSpan jit3 = JitInfo.GetCompilationTime(currentThread: true);
+            long m3 = JitInfo.GetCompiledMethodCount(currentThread: true);
+            Console.WriteLine($"shapes and sample {Ms(t1 - t0):F1} ms (JIT {(jit1 - jit0).TotalMilliseconds:F1} ms, {m1 - m0} methods); "
+                + $"write {Ms(t2 - t1):F1} ms (JIT {(jit2 - jit1).TotalMilliseconds:F1} ms, {m2 - m1}); read {Ms(t3 - t2):F1} ms (JIT {(jit3 - jit2).TotalMilliseconds:F1} ms, {m3 - m2})");
+            return;
+        }
+
         if (mode == "cold-decoder")
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(folder, "bytes.bin"));
             long t = Stopwatch.GetTimestamp();
             NrbfDecoder.Decode(new MemoryStream(bytes));
             double first = Ms(Stopwatch.GetTimestamp() - t);
+            for (int i = 0; i < 60; i++)
+            {
+                NrbfDecoder.Decode(new MemoryStream(bytes));
+            }
+
+            Thread.Sleep(400);
             var later = new List<double>();
             for (int i = 0; i < Warm; i++)
             {
@@ -114,8 +144,17 @@ internal static class SaveColdStart
             资源.单例.存档预热 = Task.CompletedTask;
         }
 
+        long loading = Stopwatch.GetTimestamp();
         资源.单例.载入数据();
+        double tables = Ms(Stopwatch.GetTimestamp() - loading);
+        bool preparedInTime = 资源.单例.存档预热!.IsCompleted;
         var 档 = 存档.单例;
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_VERBOSE") == "1")
+        {
+            long wait = Stopwatch.GetTimestamp();
+            资源.单例.存档预热.Wait();
+            Console.Error.WriteLine($"tables {tables:F1} ms; preparation done before the read: {preparedInTime}; waited {Ms(Stopwatch.GetTimestamp() - wait):F1} ms more");
+        }
 
         TimeSpan jit = JitInfo.GetCompilationTime(currentThread: true);
         long start = Stopwatch.GetTimestamp();
@@ -127,6 +166,13 @@ internal static class SaveColdStart
             throw new InvalidOperationException("the save was not read");
         }
 
+        // Warm: after enough calls for the runtime to have recompiled what is hot, and a pause for it to finish.
+        for (int i = 0; i < 60; i++)
+        {
+            档.读取存档();
+        }
+
+        Thread.Sleep(400);
         var laterReads = new List<double>();
         for (int i = 0; i < Warm; i++)
         {
@@ -144,6 +190,12 @@ internal static class SaveColdStart
 
         double firstSave = Ms(Stopwatch.GetTimestamp() - start);
         double saveJit = (JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
+        for (int i = 0; i < 40; i++)
+        {
+            档.进行存档();
+        }
+
+        Thread.Sleep(400);
         var laterSaves = new List<double>();
         for (int i = 0; i < Warm; i++)
         {

@@ -84,14 +84,14 @@ internal sealed class NrbfReader
     private byte[] _data = [];
     private int _pos;
 
-    private Entry[] _entries = new Entry[256];
+    private Entry[] _entries = [];
     private int _entryCount;
     private int[] _positiveIds = new int[512];
     private int[] _negativeIds = new int[256];
     private Dictionary<int, int>? _farIds;
     private int _pending;
 
-    private Fixup[] _fixups = new Fixup[64];
+    private Fixup[] _fixups = [];
     private int _fixupCount;
 
     private Frame[] _frames = new Frame[8];
@@ -292,6 +292,11 @@ internal sealed class NrbfReader
 
         _data = data;
         _pos = 0;
+
+        // Sized from the file, so the tables are allocated once: a save holds a record for about every 14 bytes
+        // (many are small enum records) and a reference waiting for its record for about every 60.
+        _entries = new Entry[Math.Max(64, data.Length / 12)];
+        _fixups = new Fixup[Math.Max(16, data.Length / 48)];
         if (ReadByte() != SerializedStreamHeader)
         {
             throw Fail("the file does not start with a stream header");
@@ -731,7 +736,7 @@ internal sealed class NrbfReader
                 ulong bits = ReadBits(member.Primitive);
                 if (member.Direct)
                 {
-                    fields![member.Slot].SetBits!(target!, bits);
+                    fields![member.Slot].SetBits(target!, bits);
                 }
                 else if (member.Slot >= 0)
                 {
@@ -1777,7 +1782,7 @@ internal sealed class NrbfReader
                 NrbfField field = owner.Fields[index];
                 if (bits)
                 {
-                    field.SetBits!(target, value.Bits);
+                    field.SetBits(target, value.Bits);
                 }
                 else
                 {

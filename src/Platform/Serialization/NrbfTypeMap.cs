@@ -218,9 +218,15 @@ internal sealed class NrbfSample(NrbfTypeMap map)
                 _made.Add(shape.Type, instance);
                 foreach (NrbfField field in shape.Fields)
                 {
-                    field.Set(instance, Of(field.Shape));
-                    field.Get(instance);
-                    field.GetBits?.Invoke(instance);
+                    object? value = Of(field.Shape);
+                    if (field.IsBits)
+                    {
+                        field.SetBits(instance, field.GetBits(instance));
+                    }
+                    else
+                    {
+                        field.Set(instance, value);
+                    }
                 }
 
                 return instance;

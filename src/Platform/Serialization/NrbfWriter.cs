@@ -277,16 +277,16 @@ internal sealed class NrbfWriter
 
         foreach (NrbfField field in fields)
         {
-            if (field.GetBits is { } bits)
+            if (field.IsBits)
             {
                 if (field.Type.IsEnum)
                 {
-                    WriteEnum(field.Shape, bits(obj));
+                    WriteEnum(field.Shape, field.GetBits(obj));
                 }
                 else
                 {
                     FlushNulls();
-                    WriteBits(field.Primitive, bits(obj));
+                    WriteBits(field.Primitive, field.GetBits(obj));
                 }
             }
             else if (field.Type == typeof(string))

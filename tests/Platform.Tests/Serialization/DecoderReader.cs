@@ -454,9 +454,38 @@ internal sealed class DecoderReader
                 throw Fail($"{where}: member {field.Name} is missing");
             }
 
-            field.Set(instance, Convert(raw, field.Shape, where));
+            object? value = Convert(raw, field.Shape, where);
+            if (field.IsBits)
+            {
+                field.SetBits(instance, BitsOf(value!));
+            }
+            else
+            {
+                field.Set(instance, value);
+            }
         }
     }
+
+    /// <summary>The raw little-endian bits of a boxed primitive or enum value.</summary>
+    private static ulong BitsOf(object value) => value switch
+    {
+        Enum e => BitsOf(System.Convert.ChangeType(e, Enum.GetUnderlyingType(e.GetType()), System.Globalization.CultureInfo.InvariantCulture)),
+        bool b => b ? 1UL : 0UL,
+        byte x => x,
+        sbyte x => (byte)x,
+        char x => x,
+        short x => (ushort)x,
+        ushort x => x,
+        int x => (uint)x,
+        uint x => x,
+        long x => (ulong)x,
+        ulong x => x,
+        float x => BitConverter.SingleToUInt32Bits(x),
+        double x => BitConverter.DoubleToUInt64Bits(x),
+        DateTime x => Unsafe.As<DateTime, ulong>(ref x),
+        TimeSpan x => (ulong)x.Ticks,
+        _ => throw new InvalidOperationException($"no bits for a {value.GetType()}"),
+    };
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillList(ClassRecord record, object list, NrbfShape shape)
