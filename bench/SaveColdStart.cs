@@ -22,7 +22,7 @@ internal static class SaveColdStart
         int runs = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 9;
         string exe = Environment.ProcessPath!;
         string dll = typeof(SaveColdStart).Assembly.Location;
-        Console.WriteLine($"cold start, {runs} fresh processes per line, medians; "later" is the median of calls once the process is warm (after 60 calls and a pause); ratios are first / later");
+        Console.WriteLine($"cold start, {runs} fresh processes per line, medians; later is the median of calls once the process is warm (after 60 calls and a pause); ratios are first / later");
         Console.WriteLine("| save | prepared | first read | later read | first/later | JIT in first read | first save | later save | first/later | JIT in first save | decoder first | decoder later | first/later |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string size in new[] { "50KB", "210KB", "600KB" })
