@@ -23,31 +23,32 @@ internal static class SaveColdStart
         string exe = Environment.ProcessPath!;
         string dll = typeof(SaveColdStart).Assembly.Location;
         Console.WriteLine($"cold start, {runs} fresh processes per line, medians; later is the median of calls once the process is warm (after 60 calls and a pause); ratios are first / later");
-        Console.WriteLine("| save | prepared | first read | later read | first/later | JIT in first read | first save | later save | first/later | JIT in first save | decoder first | decoder later | first/later |");
+        Console.WriteLine("| save | format prepared | first read | later read | first/later | JIT in first read | first save | later save | first/later | JIT in first save | decoder first | decoder later | first/later |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string size in new[] { "50KB", "210KB", "600KB" })
         {
             string folder = Directory.CreateTempSubdirectory("renzu-cold-").FullName;
             Write(size, folder);
-            foreach (bool prepared in new[] { true, false })
+            foreach (string when in new[] { "early", "with the tables", "no" })
             {
+                bool prepared = when != "no";
                 var rows = new List<double[]>();
                 for (int i = 0; i < runs; i++)
                 {
-                    rows.Add(Child(exe, dll, folder, prepared ? "child" : "child-unprepared"));
+                    rows.Add(Child(exe, dll, folder, when == "early" ? "child-early" : prepared ? "child" : "child-unprepared"));
                 }
 
                 var decoder = new List<double[]>();
-                for (int i = 0; i < runs && prepared; i++)
+                for (int i = 0; i < runs && when == "early"; i++)
                 {
                     decoder.Add(Child(exe, dll, folder, "decoder"));
                 }
 
                 double M(List<double[]> list, int k) => list.Count == 0 ? double.NaN : list.Select(r => r[k]).Order().ElementAt(list.Count / 2);
                 string R(double a, double b) => double.IsNaN(a) ? "" : $"{a / b:F2}×";
-                Console.WriteLine($"| {size} | {(prepared ? "yes" : "no")} | {M(rows, 0):F2} ms | {M(rows, 1):F2} ms | {R(M(rows, 0), M(rows, 1))} | {M(rows, 2):F2} ms "
+                Console.WriteLine($"| {size} | {when}{(when == "early" ? $" ({M(rows, 6):F0} ms)" : "")} | {M(rows, 0):F2} ms | {M(rows, 1):F2} ms | {R(M(rows, 0), M(rows, 1))} | {M(rows, 2):F2} ms "
                     + $"| {M(rows, 3):F2} ms | {M(rows, 4):F2} ms | {R(M(rows, 3), M(rows, 4))} | {M(rows, 5):F2} ms "
-                    + (prepared ? $"| {M(decoder, 0):F2} ms | {M(decoder, 1):F2} ms | {R(M(decoder, 0), M(decoder, 1))} |" : "| | | |"));
+                    + (when == "early" ? $"| {M(decoder, 0):F2} ms | {M(decoder, 1):F2} ms | {R(M(decoder, 0), M(decoder, 1))} |" : "| | | |"));
             }
 
             Directory.Delete(folder, recursive: true);
@@ -90,6 +91,26 @@ internal static class SaveColdStart
     /// <summary>One fresh process: as the game starts, then the first read and save and later ones.</summary>
     public static void RunChild(string mode, string folder)
     {
+        if (mode == "cold-count")
+        {
+            // How many entries and waiting references a real read needs, against the sizes the reader guesses.
+            byte[] bytes = File.ReadAllBytes(Path.Combine(folder, "bytes.bin"));
+            var reader = new NrbfReader(存档类型.映射, 存档类型.读取限制);
+            reader.Read(bytes);
+            var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+            object? Get(string name) => typeof(NrbfReader).GetField(name, flags)!.GetValue(reader);
+            Console.WriteLine($"{bytes.Length} bytes: {Get("_entryCount")} entries of {((Array)Get("_entries")!).Length}, {Get("_fixupCount")} fix-ups of {((Array)Get("_fixups")!).Length}");
+            return;
+        }
+
+        if (mode == "cold-write")
+        {
+            // A folder holding a save, for looking at one cold read by hand (the size after the folder).
+            Directory.CreateDirectory(folder);
+            Write(Environment.GetCommandLineArgs()[^1], folder);
+            return;
+        }
+
         if (mode == "cold-prepare")
         {
             // What the background preparation costs, step by step, run on this thread.
@@ -138,6 +159,16 @@ internal static class SaveColdStart
             return;
         }
 
+        double preparation = 0;
+        if (mode == "cold-child-early")
+        {
+            // Started when the program starts; the window's own start-up (about 280 ms) gives it the time to finish.
+            long early = Stopwatch.GetTimestamp();
+            资源.单例.存档预热 = 存档类型.预热();
+            资源.单例.存档预热.Wait();
+            preparation = Ms(Stopwatch.GetTimestamp() - early);
+        }
+
         using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
         if (mode == "cold-child-unprepared")
         {
@@ -156,9 +187,19 @@ internal static class SaveColdStart
             Console.Error.WriteLine($"tables {tables:F1} ms; preparation done before the read: {preparedInTime}; waited {Ms(Stopwatch.GetTimestamp() - wait):F1} ms more");
         }
 
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_STOP") == "before-read")
+        {
+            return;
+        }
+
         TimeSpan jit = JitInfo.GetCompilationTime(currentThread: true);
         long start = Stopwatch.GetTimestamp();
         档.读取存档();
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_STOP") == "after-read")
+        {
+            return;
+        }
+
         double firstRead = Ms(Stopwatch.GetTimestamp() - start);
         double readJit = (JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
         if (资源.单例.cd is null || 资源.单例.cd.玩家.新手指引可触发)
@@ -204,6 +245,6 @@ internal static class SaveColdStart
             laterSaves.Add(Ms(Stopwatch.GetTimestamp() - start));
         }
 
-        Console.WriteLine($"{firstRead} {Median(laterReads)} {readJit} {firstSave} {Median(laterSaves)} {saveJit}");
+        Console.WriteLine($"{firstRead} {Median(laterReads)} {readJit} {firstSave} {Median(laterSaves)} {saveJit} {preparation}");
     }
 }

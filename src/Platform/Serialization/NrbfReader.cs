@@ -97,8 +97,11 @@ internal sealed class NrbfReader
     private Frame[] _frames = new Frame[8];
     private int _depth;
 
-    private readonly List<ListFill> _lists = new();
-    private readonly List<DictionaryFill> _dictionaries = new();
+    // Plain arrays rather than lists of these structs: nothing to compile for them on a run's first read.
+    private ListFill[] _lists = new ListFill[16];
+    private int _listCount;
+    private DictionaryFill[] _dictionaries = new DictionaryFill[16];
+    private int _dictionaryCount;
     private long _elements;
 
     public NrbfReader(NrbfTypeMap map, NrbfReadLimits limits)
@@ -276,7 +279,6 @@ internal sealed class NrbfReader
     public object Read(Stream stream) => Read(ReadBounded(stream));
 
     /// <summary>Reads a whole file already in memory (not copied; the caller checked its size).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public object Read(byte[] data)
     {
         if (data.Length > _limits.MaxBytes)
@@ -293,10 +295,10 @@ internal sealed class NrbfReader
         _data = data;
         _pos = 0;
 
-        // Sized from the file, so the tables are allocated once: a save holds a record for about every 14 bytes
-        // (many are small enum records) and a reference waiting for its record for about every 60.
-        _entries = new Entry[Math.Max(64, data.Length / 12)];
-        _fixups = new Fixup[Math.Max(16, data.Length / 48)];
+        // Sized from the file, so the tables are mostly allocated once: the game's saves hold a record with an id for
+        // about every 43 bytes and a reference waiting for its record for about every 80 to 130 (they grow if need be).
+        _entries = new Entry[Math.Max(64, data.Length / 36)];
+        _fixups = new Fixup[Math.Max(16, data.Length / 72)];
         if (ReadByte() != SerializedStreamHeader)
         {
             throw Fail("the file does not start with a stream header");
@@ -719,7 +721,6 @@ internal sealed class NrbfReader
     }
 
     /// <summary>Reads members of the record on top of the stack until it is complete or a record written in place needs a frame.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StepRecord(int at)
     {
         ref Frame frame = ref _frames[at];
@@ -789,7 +790,6 @@ internal sealed class NrbfReader
         Complete(at);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StepArray(int at)
     {
         ref Frame frame = ref _frames[at];
@@ -862,7 +862,12 @@ internal sealed class NrbfReader
             }
 
             case Role.List:
-                _lists.Add(new ListFill(frame.Target!, layout.Shape!, frame.Items, frame.ItemsIsId, (int)frame.Bits));
+                if (_listCount == _lists.Length)
+                {
+                    Array.Resize(ref _lists, _lists.Length * 2);
+                }
+
+                _lists[_listCount++] = new ListFill(frame.Target!, layout.Shape!, frame.Items, frame.ItemsIsId, (int)frame.Bits);
                 break;
             case Role.Dictionary:
             {
@@ -874,7 +879,12 @@ internal sealed class NrbfReader
                     throw Fail($"{layout.Shape!.Type.Name}: a bucket count of {buckets} and no pairs (the pairs member is missing)");
                 }
 
-                _dictionaries.Add(new DictionaryFill(frame.Target!, layout.Shape!, frame.Items, frame.ItemsIsId, frame.HasItems, frame.Comparer));
+                if (_dictionaryCount == _dictionaries.Length)
+                {
+                    Array.Resize(ref _dictionaries, _dictionaries.Length * 2);
+                }
+
+                _dictionaries[_dictionaryCount++] = new DictionaryFill(frame.Target!, layout.Shape!, frame.Items, frame.ItemsIsId, frame.HasItems, frame.Comparer);
                 break;
             }
         }
@@ -1898,13 +1908,15 @@ internal sealed class NrbfReader
 
     private void FillLists()
     {
-        foreach (ListFill fill in _lists)
+        for (int i = 0; i < _listCount; i++)
         {
+            ref ListFill fill = ref _lists[i];
             _entries[Storage(fill.Items, fill.ItemsIsId, fill.Shape, "items")].Uses++;
         }
 
-        foreach (ListFill fill in _lists)
+        for (int i = 0; i < _listCount; i++)
         {
+            ref ListFill fill = ref _lists[i];
             ref Entry items = ref _entries[Storage(fill.Items, fill.ItemsIsId, fill.Shape, "items")];
             var array = (Array)items.Value!;
             if (fill.Size < 0 || fill.Size > array.Length)
@@ -1918,8 +1930,9 @@ internal sealed class NrbfReader
 
     private void FillDictionaries()
     {
-        foreach (DictionaryFill fill in _dictionaries)
+        for (int i = 0; i < _dictionaryCount; i++)
         {
+            ref DictionaryFill fill = ref _dictionaries[i];
             if (fill.Comparer != 0 && (Find(fill.Comparer) is var comparer && (comparer < 0 || _entries[comparer].Kind == EntryKind.Pending)))
             {
                 throw Fail($"{fill.Shape.Type.Name}.Comparer refers to a record the file does not hold");
