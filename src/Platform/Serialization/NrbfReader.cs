@@ -297,7 +297,7 @@ internal sealed class NrbfReader
 
         // Sized from the file, so the tables are mostly allocated once: the game's saves hold a record with an id for
         // about every 43 bytes and a reference waiting for its record for about every 80 to 130 (they grow if need be).
-        _entries = new Entry[Math.Max(64, data.Length / 36)];
+        _entries = new Entry[Math.Max(64, data.Length / 32)];
         _fixups = new Fixup[Math.Max(16, data.Length / 72)];
         if (ReadByte() != SerializedStreamHeader)
         {
