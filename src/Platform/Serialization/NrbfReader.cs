@@ -1647,7 +1647,13 @@ internal sealed class NrbfReader
 
         if (_fixupCount == _fixups.Length)
         {
-            Array.Resize(ref _fixups, _fixups.Length * 2);
+            // References waiting for their record are bounded like records: a save has one for about every 130 bytes.
+            if (_fixupCount >= _limits.MaxRecords)
+            {
+                throw Fail($"more than the limit of {_limits.MaxRecords} references wait for their records");
+            }
+
+            Array.Resize(ref _fixups, (int)Math.Min(_fixups.Length * 2L, Math.Max(_limits.MaxRecords, 16)));
         }
 
         ref Fixup fixup = ref _fixups[_fixupCount];
