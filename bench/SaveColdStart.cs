@@ -11,7 +11,11 @@ namespace Bench;
 /// The first read and the first save of a run against later ones, each run a fresh process started the way the game
 /// starts: the host, the tables (with the save format prepared in the background, or not), the start-up read of the
 /// save from disk, then saves. Beside them, the bare decoder's first and later calls on the same bytes.
-/// <c>dotnet run -c Release --project bench -- cold [runs]</c>; prints medians and ratios.
+/// <c>dotnet run -c Release --project bench -- cold [runs]</c>; prints medians and ratios. The child modes also
+/// serve a look by hand: <c>cold-prepare x</c> times the preparation's parts on one thread, <c>cold-write DIR SIZE</c>
+/// leaves a save in DIR, <c>cold-count DIR</c> shows how much of the reader's tables a read uses, and
+/// RENZU_COLD_STOP=before-read / after-read ends a child there (to list what the runtime compiles in between with
+/// DOTNET_JitStdOutFile and DOTNET_JitDisasmSummary=1).
 /// </summary>
 internal static class SaveColdStart
 {
