@@ -1,7 +1,6 @@
 using System.Formats.Nrbf;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
 using Game;
 using Platform;
 using Platform.Serialization;
@@ -104,67 +103,6 @@ public class SaveBench
 
     [Benchmark, BenchmarkCategory("写")]
     public int 写入缓冲() => _writer.Write(资源.单例.cd!).Length;
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
-}
-
-/// <summary>
-/// The first read and the first save of a run, each in a fresh process (what the player waits for), after
-/// the game's start-up with or without the background preparation of the save format; the peers' first
-/// calls beside them.
-/// </summary>
-[SimpleJob(RunStrategy.ColdStart, launchCount: 6, warmupCount: 0, iterationCount: 1)]
-public class SaveColdBench
-{
-    private GameHost _host = null!;
-    private byte[] _bytes = null!;
-
-    [Params("50KB", "210KB")]
-    public string Size { get; set; } = "50KB";
-
-    [Params(true, false)]
-    public bool 预热 { get; set; }
-
-    [GlobalSetup(Targets = [nameof(首次读取), nameof(解码器首次), nameof(首次写一次并落盘)])]
-    public void Setup() => Start(readFirst: false);
-
-    /// <summary>As in the game, the save was read at start before the first save point.</summary>
-    [GlobalSetup(Target = nameof(首次存档))]
-    public void SetupSave() => Start(readFirst: true);
-
-    private void Start(bool readFirst)
-    {
-        _host = new GameHost(ResourceStore.FindDefaultRoot());
-        if (预热) 资源.单例.存档预热 = 存档类型.预热();
-        else 资源.单例.存档预热 = Task.CompletedTask;
-        资源.单例.载入数据();
-        var root = 存档样本.Build(Size);
-        // The file to read is written by a plain file write of bytes produced with the writer's slow path
-        // compiled only here; the reader and the save path stay as cold as the preparation leaves them.
-        _bytes = NrbfSerializer.Serialize(root, 存档类型.映射);
-        File.WriteAllBytes(存档.单例.正式存档路径, _bytes);
-        File.WriteAllBytes(存档.单例.临时存档路径, _bytes);
-        资源.单例.存档预热.Wait();
-        if (readFirst) 存档.单例.读取存档();
-    }
-
-    [Benchmark]
-    public object 首次读取() => NrbfSerializer.Deserialize(_bytes, 存档类型.映射, 存档类型.读取限制);
-
-    [Benchmark]
-    public bool 首次存档() => 存档.单例.进行存档();
-
-    [Benchmark]
-    public SerializationRecord 解码器首次() => NrbfDecoder.Decode(new MemoryStream(_bytes));
-
-    [Benchmark]
-    public void 首次写一次并落盘()
-    {
-        using var f = new FileStream(Path.Combine(_host.Engine.DataDirectory, "peer.bin"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        f.Write(_bytes);
-        f.Flush(flushToDisk: true);
-    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

@@ -9,6 +9,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var startup = new StartupTimeline();
+        // The save format is prepared on a background thread while the window opens, so that the first read of
+        // the save (in the first frame) and the first save do not wait for it.
+        Game.资源.单例.存档预热 = Game.存档类型.预热();
         LaunchOptions options;
         try
         {

@@ -21,9 +21,11 @@ public static class 存档类型
         .Add<主动技能类型>(nameof(主动技能类型));
 
     /// <summary>
-    /// Compiles the accessors of the save classes and runs the writer and the reader once on a small graph,
-    /// on a background thread, so the first save and the first read of the run cost what later ones do.
-    /// Started once at start-up, before the tables load.
+    /// Builds the save format (the classes' fields and their offsets, the list and dictionary helpers, the names a
+    /// file uses) and runs the writer and the reader once on a small graph, on a background thread, so that the
+    /// first save and the first read of the run cost about what later ones do. It takes about 60 ms in the published
+    /// (ReadyToRun) build and 85 ms otherwise: started with the tables it is not done by the start-up read, which
+    /// then does the work itself; started when the program starts (the window takes longer than that to open) it is.
     /// </summary>
     public static Task 预热() => Task.Run(() =>
     {
@@ -41,8 +43,9 @@ public static class 存档类型
     /// <summary>
     /// What one save file may hold. The largest save a real game has written is about 90 KB in 3,600 records
     /// with no array longer than a few dozen elements; the limits leave room for ten times that (and for the
-    /// benchmarks' 600 KB save of 2,000 units) while keeping the worst damaged or hostile file to a few
-    /// milliseconds and a few megabytes.
+    /// benchmarks' 600 KB save of 2,000 units) while keeping the worst damaged or hostile file within them to about
+    /// 12 ms and 10 MB (bench/HostileSaveBench: the most objects, array elements, waiting references and text a file
+    /// can hold; records, elements and references are counted as they are read, so a file over a limit stops there).
     /// </summary>
     public static readonly NrbfReadLimits 读取限制 = new()
     {

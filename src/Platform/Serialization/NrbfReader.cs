@@ -1,109 +1,347 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using System.Collections.Immutable;
-using System.Formats.Nrbf;
-using System.Reflection.Metadata;
+using System.Text;
 
 namespace Platform.Serialization;
 
 /// <summary>
-/// Turns a decoded save file back into objects of the allow-listed types.
+/// Reads a save file in one forward pass straight onto objects of the allow-listed types, with no record graph
+/// in between.
 /// </summary>
 /// <remarks>
-/// <para>The bytes are parsed by <see cref="NrbfDecoder"/>, which is built for untrusted input; this
-/// class then walks the records and only ever creates the types of the <see cref="NrbfTypeMap"/>
-/// (chosen by class name; library names and versions in the file are ignored) or the framework
-/// shapes the CLR field being filled asks for. No type named by the file is ever loaded.</para>
-/// <para>Matching rules: every serialized field of a class must be present in its record with a value
-/// of the field's exact type (an int field needs an Int32 value, a class field a record of that
-/// class, and so on); members the class does not have are ignored, as the old formatter did, so a
-/// save from a newer build with extra fields still loads. The same record always becomes the same
-/// object. Dictionaries are filled last, once every object exists, as the formatter did.</para>
-/// <para>The walk uses explicit work lists (no recursion per object), so nesting depth cannot
-/// exhaust the stack; sizes are bounded by <see cref="NrbfReadLimits"/>.</para>
+/// <para>Safety: the bytes are untrusted. A record becomes an object only when its class name is in the
+/// <see cref="NrbfTypeMap"/> (chosen by class name; library names and versions are checked for form and otherwise
+/// ignored) or names a framework shape that a registered class's fields reach (a list, dictionary or array of
+/// allowed types). Any other record is read for its structure and dropped; a field that refers to one is refused.
+/// No type named by the file is ever loaded.</para>
+/// <para>Matching: every serialized field of a class must be present in its record with a value of the field's
+/// exact type (an int field needs an Int32 value, a class field a record of that class, and so on); members the
+/// class does not have are read and dropped, as the old formatter did, so a save from a newer build with extra
+/// fields still loads. The same record always becomes the same object.</para>
+/// <para>Order: the formatter writes an object's record after the first reference to it, so a reference is kept
+/// waiting (a fix-up of the field, element or pair it fills) until its record arrives. A list's storage and a
+/// dictionary's pairs are joined to their collection at the end, once every object exists, as the formatter did.</para>
+/// <para>Bounds: records, array lengths and array elements are counted while reading, against
+/// <see cref="NrbfReadLimits"/>, and an array's declared length is checked before anything of that size is
+/// allocated; a run of nulls may not pass the end of its array. Nesting uses an explicit stack of bounded depth.
+/// Record ids index dense tables (ids a writer gives are small and increasing), others a hash table with a
+/// randomised hash. A dictionary whose keys were chosen to share hash buckets is refused. Every failure is one
+/// <see cref="NrbfUnreadableException"/> whose text (with the place in the graph) is built only then.</para>
+/// <para>Where this reader is stricter than the framework's decoder followed by a mapping of its records (both are
+/// run side by side in the tests): a reference to a negative id (those are values written in place), a reference
+/// to an enum value, a class record missing a field even when nothing refers to it, a storage array with elements
+/// shared by two lists, records nested more than <see cref="MaxDepth"/> deep, and type names in other than the
+/// plain form writers use are refused.</para>
 /// </remarks>
 internal sealed class NrbfReader
 {
-    private const string GenericNamespace = "System.Collections.Generic.";
+    // Record types.
+    private const byte SerializedStreamHeader = 0;
+    private const byte ClassWithId = 1;
+    private const byte SystemClassWithMembersAndTypes = 4;
+    private const byte ClassWithMembersAndTypes = 5;
+    private const byte BinaryObjectString = 6;
+    private const byte BinaryArray = 7;
+    private const byte MemberPrimitiveTyped = 8;
+    private const byte MemberReference = 9;
+    private const byte ObjectNull = 10;
+    private const byte MessageEnd = 11;
+    private const byte BinaryLibrary = 12;
+    private const byte ObjectNullMultiple256 = 13;
+    private const byte ObjectNullMultiple = 14;
+    private const byte ArraySinglePrimitive = 15;
+    private const byte ArraySingleObject = 16;
+    private const byte ArraySingleString = 17;
+
+    // Which records may stand where, as bit sets of record types (as the format's grammar has them).
+    private const uint Nulls = (1u << ObjectNull) | (1u << ObjectNullMultiple256) | (1u << ObjectNullMultiple);
+    private const uint AnyObject = (1u << MemberPrimitiveTyped) | (1u << ArraySingleObject) | (1u << ArraySinglePrimitive)
+        | (1u << ArraySingleString) | (1u << BinaryArray) | (1u << ClassWithId) | (1u << ClassWithMembersAndTypes)
+        | (1u << SystemClassWithMembersAndTypes) | (1u << BinaryObjectString) | (1u << MemberReference) | (1u << ObjectNull);
+    private const uint Strings = (1u << BinaryObjectString) | (1u << ObjectNull) | (1u << MemberReference);
+    private const uint StringArrays = (1u << ArraySingleString) | (1u << ObjectNull) | (1u << MemberReference);
+    private const uint PrimitiveArrays = (1u << ArraySinglePrimitive) | (1u << ObjectNull) | (1u << MemberReference);
+    private const uint ObjectArrays = (1u << ArraySingleObject) | (1u << ObjectNull) | (1u << MemberReference);
+    private const uint Classes = (1u << ClassWithId) | (1u << ObjectNull) | (1u << MemberReference) | (1u << BinaryLibrary);
+    private const uint SystemClasses = Classes | (1u << SystemClassWithMembersAndTypes) | (1u << BinaryObjectString) | (1u << MemberPrimitiveTyped);
+    private const uint UserClasses = Classes | (1u << ClassWithMembersAndTypes);
+    private const uint TopLevel = AnyObject | (1u << BinaryLibrary) | (1u << MessageEnd);
+
+    /// <summary>Deepest nesting of records written in place; writers nest three at most (a pair holding an enum).</summary>
+    public const int MaxDepth = 32;
+
+    private const int MaxArrayRank = 32;
+    private const ulong MaxTicks = 3155378975999999999; // DateTime.MaxValue.Ticks
+    private const ulong TicksMask = 0x3FFF_FFFF_FFFF_FFFF;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly NrbfTypeMap _map;
     private readonly NrbfReadLimits _limits;
-    private readonly Dictionary<SerializationRecordId, object> _objects = new();
-    private readonly Stack<(SerializationRecord Record, object Target, NrbfShape Shape)> _pending = new();
-    private readonly Queue<(ClassRecord Record, object Dictionary, NrbfShape Shape)> _dictionaries = new();
-    private readonly List<(object Dictionary, NrbfShape Shape, (object Key, object? Value)[] Pairs)> _readyDictionaries = new();
+    private readonly NrbfTypeName _names;
+    private readonly NrbfShape _int32;
+
+    private byte[] _data = [];
+    private int _pos;
+
+    private Entry[] _entries = [];
+    private int _entryCount;
+    private int[] _positiveIds = new int[512];
+    private int[] _negativeIds = new int[256];
+    private Dictionary<int, int>? _farIds;
+    private int _pending;
+
+    private Fixup[] _fixups = [];
+    private int _fixupCount;
+
+    private Frame[] _frames = new Frame[8];
+    private int _depth;
+
+    // Plain arrays rather than lists of these structs: nothing to compile for them on a run's first read.
+    private ListFill[] _lists = new ListFill[16];
+    private int _listCount;
+    private DictionaryFill[] _dictionaries = new DictionaryFill[16];
+    private int _dictionaryCount;
     private long _elements;
 
     public NrbfReader(NrbfTypeMap map, NrbfReadLimits limits)
     {
         _map = map;
         _limits = limits;
+        _int32 = map.GetShape(typeof(int));
+        _names = map.Names;
     }
+
+    // ------------------------------------------------------------------ the parts of one read
+
+    private enum EntryKind : byte
+    {
+        /// <summary>Referred to before its record: the references wait in the fix-up list.</summary>
+        Pending,
+        Library,
+        String,
+        /// <summary>An object of an allowed type (a class instance, list, dictionary, array or a dictionary's pairs).</summary>
+        Object,
+        /// <summary>A record read and dropped: a class this map does not read, or a value written in place.</summary>
+        Dropped,
+    }
+
+    private struct Entry
+    {
+        public object? Value;
+        public NrbfShape? Shape;
+        public Layout? Layout;
+        public string? Name;
+        public int Fixups;
+        public int Uses;
+        public EntryKind Kind;
+    }
+
+    /// <summary>What a member list of a class record comes to for the shape it is read as.</summary>
+    private enum Role : byte
+    {
+        Class,
+        List,
+        Dictionary,
+        Pair,
+        Enum,
+        Drop,
+    }
+
+    /// <summary>The member list of a class record, bound to what it fills. Shared by the records naming it (ClassWithId).</summary>
+    private sealed class Layout(string name, NrbfShape? shape, Role role, Member[] members)
+    {
+        public readonly string Name = name;
+        public readonly NrbfShape? Shape = shape;
+        public readonly Role Role = role;
+        public readonly Member[] Members = members;
+        public readonly NrbfField[]? Fields = role == Role.Class ? shape!.Fields : null;
+
+        private Layout? _dropped;
+
+        /// <summary>The same member list with every value dropped (for a record nothing receives).</summary>
+        public Layout AsDropped()
+        {
+            if (Role == Role.Drop)
+            {
+                return this;
+            }
+
+            if (_dropped is null)
+            {
+                var members = (Member[])Members.Clone();
+                for (int i = 0; i < members.Length; i++)
+                {
+                    members[i].Slot = -1;
+                    members[i].Direct = false;
+                }
+
+                _dropped = new Layout(Name, null, Role.Drop, members);
+            }
+
+            return _dropped;
+        }
+
+        /// <summary>An enum whose only member, value__, is written in place with the enum's own primitive.</summary>
+        public bool SimpleEnum => Role == Role.Enum && Members.Length == 1 && Members[0].Type == WireBinaryType.Primitive
+            && Members[0].Primitive == Shape!.Primitive;
+    }
+
+    private struct Member
+    {
+        public WireBinaryType Type;
+        public WirePrimitive Primitive;
+        /// <summary>The field (Class) or the role's slot the value fills; -1 when it is read and dropped.</summary>
+        public int Slot;
+        /// <summary>An in-place primitive of exactly the field's type: stored straight from its bits.</summary>
+        public bool Direct;
+        public uint Allowed;
+    }
+
+    private enum FrameKind : byte
+    {
+        Record,
+        Array,
+        PairArray,
+        DropArray,
+    }
+
+    /// <summary>A record whose members (or an array whose elements) are being read.</summary>
+    private struct Frame
+    {
+        public FrameKind Kind;
+        public Layout? Layout;
+        public object? Target;
+        public NrbfShape? Shape;
+        public int Next;
+        public int Count;
+        public int Index;
+        public uint Allowed;
+        public WirePrimitive Primitive;
+        public string? Name;
+        /// <summary>Values gathered by a list, dictionary or enum record before it is complete.</summary>
+        public ulong Bits;
+        public int Items;
+        public int Comparer;
+        public bool ItemsIsId;
+        public bool HasItems;
+    }
+
+    private enum ValueKind : byte
+    {
+        Null,
+        Primitive,
+        String,
+        Object,
+        Enum,
+        Dropped,
+    }
+
+    /// <summary>A value read at a member or element position, before it is stored.</summary>
+    private struct Value
+    {
+        public ValueKind Kind;
+        public WirePrimitive Primitive;
+        public ulong Bits;
+        public object? Object;
+        public NrbfShape? Shape;
+        public int Entry;
+        public string? Name;
+        /// <summary>A dropped record of a class the map does not read (as opposed to a value out of place).</summary>
+        public bool Unknown;
+    }
+
+    private enum PlaceKind : byte
+    {
+        Field,
+        Element,
+        Key,
+        PairValue,
+    }
+
+    /// <summary>A reference waiting for its record: where the object goes once it is read.</summary>
+    private struct Fixup
+    {
+        public PlaceKind Kind;
+        public object Target;
+        public int Index;
+        public NrbfShape Expected;
+        public NrbfShape Owner;
+        public int Next;
+    }
+
+    private readonly record struct ListFill(object List, NrbfShape Shape, int Items, bool ItemsIsId, int Size);
+
+    private readonly record struct DictionaryFill(object Dictionary, NrbfShape Shape, int Pairs, bool PairsIsId, bool HasPairs, int Comparer);
+
+    // ------------------------------------------------------------------ entry points
 
     public object Read(Stream stream) => Read(ReadBounded(stream));
 
     /// <summary>Reads a whole file already in memory (not copied; the caller checked its size).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public object Read(byte[] data)
     {
         if (data.Length > _limits.MaxBytes)
         {
             throw Fail($"the file is {data.Length} bytes, over the limit of {_limits.MaxBytes}");
         }
-        // A whole message ends with its end record (type 11) and nothing follows it, so a file that ends
-        // otherwise was cut short: refuse it before decoding anything.
-        if (data.Length == 0 || data[^1] != (byte)SerializationRecordType.MessageEnd)
+
+        // A whole message ends with its end record and nothing follows it, so a file that ends otherwise was cut short.
+        if (data.Length == 0 || data[^1] != MessageEnd)
         {
             throw Fail("the file does not end with the end-of-message record (it is cut short)");
         }
 
-        SerializationRecord root;
-        IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records;
-        using (var payload = new MemoryStream(data, writable: false))
+        _data = data;
+        _pos = 0;
+
+        // Sized from the file, so the tables are mostly allocated once: the game's saves hold a record with an id for
+        // about every 43 bytes and a reference waiting for its record for about every 80 to 130 (they grow if need be).
+        _entries = new Entry[Math.Max(64, data.Length / 32)];
+        _fixups = new Fixup[Math.Max(16, data.Length / 72)];
+        if (ReadByte() != SerializedStreamHeader)
         {
-            root = NrbfDecoder.Decode(payload, out records, options: null, leaveOpen: true);
-            if (payload.Position != payload.Length)
-            {
-                throw Fail($"{payload.Length - payload.Position} bytes follow the end of the message");
-            }
+            throw Fail("the file does not start with a stream header");
         }
 
-        if (records.Count > _limits.MaxRecords)
+        int rootId = ReadId();
+        ReadInt32(); // header id, unused
+        int major = ReadInt32();
+        int minor = ReadInt32();
+        if (major != 1 || minor != 0)
         {
-            throw Fail($"the file holds {records.Count} records, more than the limit of {_limits.MaxRecords}");
+            throw Fail($"format version {major}.{minor} is not 1.0");
         }
-
-        if (root is not ClassRecord rootRecord)
-        {
-            throw Fail($"the root is a {root.RecordType} record, not a class");
-        }
-
-        Type rootType = ClassTypeOf(rootRecord.TypeName, typeof(object), new Loc("root"));
-        object result = Convert(rootRecord, _map.GetShape(rootType), new Loc("root"))!;
 
         while (true)
         {
-            Drain();
-            if (!_dictionaries.TryDequeue(out var next))
+            if (_depth > 0)
+            {
+                Step();
+                continue;
+            }
+
+            byte type = ReadRecordType(TopLevel);
+            if (type == MessageEnd)
             {
                 break;
             }
 
-            _readyDictionaries.Add((next.Dictionary, next.Shape, ReadPairs(next.Record, next.Shape)));
-        }
-
-        foreach (var (dictionary, shape, pairs) in _readyDictionaries)
-        {
-            NrbfCollectionAccess access = shape.Access!;
-            foreach (var (key, value) in pairs)
+            if (type == BinaryLibrary)
             {
-                if (!access.TryAdd(dictionary, key, value))
-                {
-                    throw Fail($"duplicate key {key} in a {shape.Type.Name}");
-                }
+                ReadLibrary();
+                continue;
             }
+
+            ReadValueRecord(type, -1, -1);
         }
 
-        return result;
+        if (_pos != _data.Length)
+        {
+            throw Fail($"{_data.Length - _pos} bytes follow the end of the message");
+        }
+
+        return Finish(rootId);
     }
 
     private byte[] ReadBounded(Stream stream)
@@ -138,232 +376,1060 @@ internal sealed class NrbfReader
         return copy.ToArray();
     }
 
-    /// <summary>Where in the graph a value sits, turned into text only when a failure is reported.</summary>
-    private readonly struct Loc(string head, string? member = null, int index = -1, string? suffix = null)
-    {
-        public Loc At(int i) => new(head, member, i, suffix);
-
-        public Loc With(string text) => new(head, member, index, text);
-
-        public override string ToString() =>
-            head + (member is null ? "" : "." + member) + (index < 0 ? "" : $"[{index}]") + suffix;
-    }
-
     private static NrbfUnreadableException Fail(string why) => new("Save file unreadable: " + why + ".");
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Drain()
+    private NrbfUnreadableException Truncated() => Fail($"the file ends inside a record (at byte {_pos})");
+
+    // ------------------------------------------------------------------ bytes
+
+    private byte ReadByte()
     {
-        while (_pending.TryPop(out var item))
+        if (_pos >= _data.Length)
         {
-            switch (item.Shape.Kind)
-            {
-                case NrbfShapeKind.Class:
-                    FillClass((ClassRecord)item.Record, item.Target, item.Shape);
-                    break;
-                case NrbfShapeKind.List:
-                    FillList((ClassRecord)item.Record, item.Target, item.Shape);
-                    break;
-                case NrbfShapeKind.Array:
-                    FillArray((ArrayRecord)item.Record, item.Target, item.Shape);
-                    break;
-            }
+            throw Truncated();
         }
+
+        return _data[_pos++];
     }
 
-    /// <summary>
-    /// The value for a field (or element) of shape <paramref name="target"/> from a raw member value:
-    /// a primitive, a string, null or a record. Objects are created here and filled later.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private object? Convert(object? raw, NrbfShape target, Loc where)
+    private ReadOnlySpan<byte> Take(int count)
     {
-        if (raw is PrimitiveTypeRecord primitiveRecord)
+        if ((uint)count > (uint)(_data.Length - _pos))
         {
-            raw = primitiveRecord.Value;
+            throw Truncated();
         }
 
-        switch (target.Kind)
-        {
-            case NrbfShapeKind.Primitive:
-                if (raw is null || raw.GetType() != target.Type)
-                {
-                    throw Fail($"{where} should be a {target.Type.Name}, the file has {Describe(raw)}");
-                }
-
-                return raw;
-
-            case NrbfShapeKind.String:
-                if (raw is not (null or string))
-                {
-                    throw Fail($"{where} should be a string, the file has {Describe(raw)}");
-                }
-
-                return raw;
-
-            case NrbfShapeKind.Enum:
-                return ConvertEnum(raw, target, where);
-
-            case NrbfShapeKind.Class:
-            case NrbfShapeKind.List:
-            case NrbfShapeKind.Dictionary:
-            case NrbfShapeKind.Array:
-                if (raw is null)
-                {
-                    return null;
-                }
-
-                if (raw is not SerializationRecord record)
-                {
-                    throw Fail($"{where} should be a {target.Type.Name}, the file has {Describe(raw)}");
-                }
-
-                return ConvertObject(record, target, where);
-
-            default:
-                throw Fail($"{where} has a type that cannot be read");
-        }
+        var span = new ReadOnlySpan<byte>(_data, _pos, count);
+        _pos += count;
+        return span;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private object ConvertEnum(object? raw, NrbfShape target, Loc where)
+    private int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+    /// <summary>A record id, which is never 0.</summary>
+    private int ReadId()
     {
-        // The formatter writes an enum as a small record of its class with one member, value__.
-        if (raw is not ClassRecord record || record.TypeName.IsArray || record.TypeName.IsConstructedGenericType
-            || record.TypeName.FullName != target.WireName)
-        {
-            throw Fail($"{where} should be a {target.WireName}, the file has {Describe(raw)}");
-        }
-
-        object? value = Member(record, "value__", where);
-        if (value is null || value.GetType() != Enum.GetUnderlyingType(target.Type))
-        {
-            throw Fail($"{where} should be a {target.WireName} ({Enum.GetUnderlyingType(target.Type).Name}), the file has {Describe(value)}");
-        }
-
-        return Enum.ToObject(target.Type, value);
+        int id = ReadInt32();
+        return id != 0 ? id : throw Fail($"record id 0 at byte {_pos - 4}");
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private object ConvertObject(SerializationRecord record, NrbfShape target, Loc where)
+    private byte ReadRecordType(uint allowed)
     {
-        if (_objects.TryGetValue(record.Id, out object? existing))
+        byte type = ReadByte();
+        if (type >= 32 || (allowed & (1u << type)) == 0)
         {
-            if (!target.Type.IsInstanceOfType(existing))
-            {
-                throw Fail($"{where} should be a {target.Type.Name}, but that record was already read as a {existing.GetType().Name}");
-            }
-
-            return existing;
-        }
-
-        switch (target.Kind)
-        {
-            case NrbfShapeKind.Class:
-            {
-                ClassRecord classRecord = record as ClassRecord ?? throw Fail($"{where} should be a {target.WireName}, the file has a {record.RecordType} record");
-                NrbfShape shape = _map.GetShape(ClassTypeOf(classRecord.TypeName, target.Type, where));
-                object instance = shape.CreateInstance();
-                Register(record, instance);
-                _pending.Push((record, instance, shape));
-                return instance;
-            }
-
-            case NrbfShapeKind.List:
-            {
-                ClassRecord listRecord = ExpectSystemRecord(record, target, where);
-                ArrayRecord items = Member(listRecord, "_items", where) as ArrayRecord ?? throw Fail($"{where}: the list has no item array");
-                int capacity = CheckLength(items, where);
-                object list = target.Access!.NewList(capacity);
-                Register(record, list);
-                _pending.Push((record, list, target));
-                return list;
-            }
-
-            case NrbfShapeKind.Dictionary:
-            {
-                ClassRecord dictionaryRecord = ExpectSystemRecord(record, target, where);
-                ExpectInt(dictionaryRecord, "Version", where);
-                ExpectInt(dictionaryRecord, "HashSize", where);
-                Member(dictionaryRecord, "Comparer", where); // present in every Dictionary record; never instantiated
-                int count = 0;
-                if (dictionaryRecord.HasMember("KeyValuePairs"))
-                {
-                    ArrayRecord pairs = dictionaryRecord.GetRawValue("KeyValuePairs") as ArrayRecord ?? throw Fail($"{where}: the dictionary's pairs are not an array");
-                    count = CheckLength(pairs, where);
-                }
-
-                object dictionary = target.Access!.NewDictionary(count);
-                Register(record, dictionary);
-                _dictionaries.Enqueue((dictionaryRecord, dictionary, target));
-                return dictionary;
-            }
-
-            case NrbfShapeKind.Array:
-            {
-                ArrayRecord arrayRecord = record as ArrayRecord ?? throw Fail($"{where} should be an array, the file has a {record.RecordType} record");
-                if (!Matches(arrayRecord.TypeName, target))
-                {
-                    throw Fail($"{where} should be a {target.WireName}, the file has a {arrayRecord.TypeName.FullName}");
-                }
-
-                object array = target.Access!.NewArray(CheckLength(arrayRecord, where));
-                Register(record, array);
-                _pending.Push((record, array, target));
-                return array;
-            }
-
-            default:
-                throw Fail($"{where} has a type that cannot be read");
-        }
-    }
-
-    private void Register(SerializationRecord record, object value) => _objects.Add(record.Id, value);
-
-    /// <summary>The allow-listed class a record name stands for, which must fit the field it fills.</summary>
-    private Type ClassTypeOf(TypeName name, Type fieldType, Loc where)
-    {
-        if (name.IsArray || name.IsConstructedGenericType || name.IsPointer || name.IsByRef || !_map.TryGetType(name.FullName, out Type type))
-        {
-            throw Fail($"{where}: class {name.FullName} is not in the type map");
-        }
-
-        if (type.IsEnum || !fieldType.IsAssignableFrom(type))
-        {
-            throw Fail($"{where} should be a {fieldType.Name}, the file has a {name.FullName}");
+            throw Fail($"a record of type {type} cannot stand at byte {_pos - 1}");
         }
 
         return type;
     }
 
-    private ClassRecord ExpectSystemRecord(SerializationRecord record, NrbfShape target, Loc where)
+    /// <summary>A length-prefixed UTF-8 text's bytes (the prefix in 7-bit groups, as BinaryWriter writes it).</summary>
+    private ReadOnlySpan<byte> ReadTextBytes()
     {
-        if (record is not ClassRecord classRecord || !Matches(classRecord.TypeName, target))
+        uint length = 0;
+        for (int shift = 0; ; shift += 7)
         {
-            throw Fail($"{where} should be a {target.WireName}, the file has {(record is ClassRecord c ? "a " + c.TypeName.FullName : "a " + record.RecordType + " record")}");
+            byte b = ReadByte();
+            if (shift == 28)
+            {
+                if (b > 0b1111)
+                {
+                    throw Fail($"a malformed text length at byte {_pos - 1}");
+                }
+
+                length |= (uint)b << 28;
+                break;
+            }
+
+            length |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                break;
+            }
         }
 
-        return classRecord;
+        if (length > int.MaxValue)
+        {
+            throw Fail($"a text length of {length} at byte {_pos}");
+        }
+
+        return Take((int)length);
     }
 
-    private static object? Member(ClassRecord record, string name, Loc where) =>
-        record.HasMember(name) ? record.GetRawValue(name) : throw Fail($"{where}: member {name} is missing");
-
-    private static int ExpectInt(ClassRecord record, string name, Loc where) =>
-        Member(record, name, where) is int value ? value : throw Fail($"{where}: member {name} should be an Int32");
-
-    /// <summary>Checks an array's declared length against the limits before anything of that size is allocated.</summary>
-    private int CheckLength(ArrayRecord array, Loc where)
+    private string ReadText()
     {
-        if (array.Rank != 1 || !array.TypeName.IsSZArray)
+        ReadOnlySpan<byte> bytes = ReadTextBytes();
+        if (bytes.IsEmpty)
         {
-            throw Fail($"{where}: only single-dimensional arrays are read");
+            return string.Empty;
         }
 
-        int length = array.Lengths[0];
-        if (length < 0 || length > _limits.MaxArrayLength)
+        try
         {
-            throw Fail($"{where}: array length {length} is over the limit of {_limits.MaxArrayLength}");
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw Fail($"a text before byte {_pos} is not valid UTF-8");
+        }
+    }
+
+    private static bool IsValidPrimitive(byte code) => code is >= 1 and <= 16 and not 4;
+
+    private WirePrimitive ReadPrimitiveType()
+    {
+        byte code = ReadByte();
+        return IsValidPrimitive(code) ? (WirePrimitive)code : throw Fail($"primitive type {code} at byte {_pos - 1}");
+    }
+
+    /// <summary>One primitive value as raw little-endian bits (a decimal, which no field can hold, is checked and gives 0).</summary>
+    private ulong ReadBits(WirePrimitive primitive)
+    {
+        switch (primitive)
+        {
+            case WirePrimitive.Boolean:
+                return ReadByte() != 0 ? 1UL : 0UL;
+            case WirePrimitive.Byte:
+            case WirePrimitive.SByte:
+                return ReadByte();
+            case WirePrimitive.Char:
+                return ReadChar();
+            case WirePrimitive.Int16:
+            case WirePrimitive.UInt16:
+                return BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+            case WirePrimitive.Int32:
+            case WirePrimitive.UInt32:
+            case WirePrimitive.Single:
+                return BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+            case WirePrimitive.DateTime:
+            {
+                ulong bits = BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+                return (bits & TicksMask) <= MaxTicks ? bits : throw Fail($"a date beyond the last one at byte {_pos - 8}");
+            }
+
+            case WirePrimitive.Decimal:
+                ReadDecimal();
+                return 0;
+            default:
+                return BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+        }
+    }
+
+    /// <summary>A char as the formatter writes it: one UTF-8 sequence of one to three bytes (a surrogate pair is not a char).</summary>
+    private char ReadChar()
+    {
+        if (_pos >= _data.Length)
+        {
+            throw Truncated();
+        }
+
+        var status = System.Text.Rune.DecodeFromUtf8(_data.AsSpan(_pos), out System.Text.Rune rune, out int used);
+        if (status == System.Buffers.OperationStatus.NeedMoreData)
+        {
+            throw Truncated();
+        }
+
+        if (status != System.Buffers.OperationStatus.Done || !rune.IsBmp)
+        {
+            throw Fail($"no valid char at byte {_pos}");
+        }
+
+        _pos += used;
+        return (char)rune.Value;
+    }
+
+    private void ReadDecimal()
+    {
+        string text = ReadText();
+        if (!decimal.TryParse(text, System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture, out _))
+        {
+            throw Fail($"\"{Shorten(text)}\" is not a decimal");
+        }
+    }
+
+    private static int WireSize(WirePrimitive primitive) => primitive switch
+    {
+        WirePrimitive.Boolean or WirePrimitive.Byte or WirePrimitive.SByte or WirePrimitive.Char => 1,
+        WirePrimitive.Int16 or WirePrimitive.UInt16 => 2,
+        WirePrimitive.Int32 or WirePrimitive.UInt32 or WirePrimitive.Single => 4,
+        WirePrimitive.Decimal => 1,
+        _ => 8,
+    };
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
+
+    // ------------------------------------------------------------------ ids
+
+    private int Find(int id)
+    {
+        if (id > 0)
+        {
+            if (id < _positiveIds.Length)
+            {
+                return _positiveIds[id] - 1;
+            }
+        }
+        else if (-id < _negativeIds.Length)
+        {
+            return _negativeIds[-id] - 1;
+        }
+
+        return _farIds is not null && _farIds.TryGetValue(id, out int entry) ? entry : -1;
+    }
+
+    private void Bind(int id, int entry)
+    {
+        ref int[] dense = ref id > 0 ? ref _positiveIds : ref _negativeIds;
+        long index = id > 0 ? id : -(long)id;
+        if (index >= dense.Length)
+        {
+            // Ids a writer gives grow with the records; a dense table stays proportional to what was read.
+            long size = dense.Length;
+            while (size <= index)
+            {
+                size *= 2;
+            }
+
+            if (size > 16L * (_entryCount + 256))
+            {
+                (_farIds ??= new Dictionary<int, int>(ScrambledIds.Instance))[id] = entry;
+                return;
+            }
+
+            Array.Resize(ref dense, (int)size);
+        }
+
+        dense[index] = entry + 1;
+    }
+
+    /// <summary>Hashes ids with the process's random seed, so ids chosen to collide cannot slow the table down.</summary>
+    private sealed class ScrambledIds : IEqualityComparer<int>
+    {
+        public static readonly ScrambledIds Instance = new();
+
+        public bool Equals(int x, int y) => x == y;
+
+        public int GetHashCode(int id) => HashCode.Combine(id);
+    }
+
+    private int NewEntry()
+    {
+        if (_entryCount == _entries.Length)
+        {
+            Array.Resize(ref _entries, _entries.Length * 2);
+        }
+
+        _entries[_entryCount] = default;
+        _entries[_entryCount].Fixups = -1;
+        return _entryCount++;
+    }
+
+    /// <summary>Registers the record <paramref name="id"/> just read, counting it against the limit, and returns its entry.</summary>
+    private int Define(int id, EntryKind kind, object? value, NrbfShape? shape, Layout? layout, string? name = null)
+    {
+        if (_entryCount - _pending >= _limits.MaxRecords)
+        {
+            throw Fail($"the file holds more than the limit of {_limits.MaxRecords} records");
+        }
+
+        int entry;
+        if (id > 0 && (entry = Find(id)) >= 0)
+        {
+            if (_entries[entry].Kind != EntryKind.Pending)
+            {
+                throw Fail($"two records have the id {id}");
+            }
+
+            _pending--;
+        }
+        else
+        {
+            // A negative id (a value written in place) may be given again; the later record takes it over.
+            entry = NewEntry();
+            Bind(id, entry);
+        }
+
+        ref Entry e = ref _entries[entry];
+        int waiting = e.Fixups;
+        e.Kind = kind;
+        e.Value = value;
+        e.Shape = shape;
+        e.Layout = layout;
+        e.Name = name;
+        e.Fixups = -1;
+        if (waiting >= 0)
+        {
+            Resolve(entry, waiting);
+        }
+
+        return entry;
+    }
+
+    private void ReadLibrary()
+    {
+        int id = ReadId();
+        string name = ReadText();
+        if (name.Length == 0 || !_names.IsLibraryName(name))
+        {
+            throw Fail($"\"{Shorten(name)}\" is not a library name");
+        }
+
+        Define(id, EntryKind.Library, null, null, null);
+    }
+
+    private void ExpectLibrary(int id)
+    {
+        int entry = Find(id);
+        if (entry < 0 || _entries[entry].Kind != EntryKind.Library)
+        {
+            throw Fail($"library {id} is not in the file before its first use");
+        }
+    }
+
+    // ------------------------------------------------------------------ frames
+
+    private ref Frame Push(FrameKind kind)
+    {
+        if (_depth == MaxDepth)
+        {
+            throw Fail($"records are nested more than {MaxDepth} deep");
+        }
+
+        if (_depth == _frames.Length)
+        {
+            Array.Resize(ref _frames, _frames.Length * 2);
+        }
+
+        ref Frame frame = ref _frames[_depth++];
+        frame = default;
+        frame.Kind = kind;
+        return ref frame;
+    }
+
+    private void Step()
+    {
+        int at = _depth - 1;
+        if (_frames[at].Kind == FrameKind.Record)
+        {
+            StepRecord(at);
+        }
+        else
+        {
+            StepArray(at);
+        }
+    }
+
+    /// <summary>Reads members of the record on top of the stack until it is complete or a record written in place needs a frame.</summary>
+    private void StepRecord(int at)
+    {
+        ref Frame frame = ref _frames[at];
+        Layout layout = frame.Layout!;
+        Member[] members = layout.Members;
+        NrbfField[]? fields = layout.Fields;
+        object? target = frame.Target;
+        int m = frame.Next;
+        while (m < members.Length)
+        {
+            Member member = members[m++];
+            if (member.Type == WireBinaryType.Primitive)
+            {
+                ulong bits = ReadBits(member.Primitive);
+                if (member.Direct)
+                {
+                    fields![member.Slot].SetBits(target!, bits);
+                }
+                else if (member.Slot >= 0)
+                {
+                    var value = new Value { Kind = ValueKind.Primitive, Primitive = member.Primitive, Bits = bits };
+                    Deliver(at, member.Slot, ref value);
+                }
+
+                continue;
+            }
+
+            byte type = ReadRecordType(member.Allowed);
+            while (type == BinaryLibrary)
+            {
+                ReadLibrary();
+                type = ReadRecordType(member.Allowed);
+            }
+
+            if (type == MemberReference)
+            {
+                int id = ReadId();
+                if (member.Slot >= 0)
+                {
+                    DeliverReference(at, member.Slot, id);
+                }
+
+                continue;
+            }
+
+            if (type == ObjectNull)
+            {
+                if (member.Slot >= 0)
+                {
+                    var none = default(Value);
+                    Deliver(at, member.Slot, ref none);
+                }
+
+                continue;
+            }
+
+            frame.Next = m;
+            if (ReadValueRecord(type, at, member.Slot))
+            {
+                return; // a frame was pushed; this one goes on when it is complete
+            }
+
+            frame = ref _frames[at];
+        }
+
+        frame.Next = m;
+        Complete(at);
+    }
+
+    private void StepArray(int at)
+    {
+        ref Frame frame = ref _frames[at];
+        while (frame.Next < frame.Count)
+        {
+            byte type = ReadRecordType(frame.Allowed);
+            while (type == BinaryLibrary)
+            {
+                ReadLibrary();
+                type = ReadRecordType(frame.Allowed);
+            }
+
+            if (type is ObjectNull or ObjectNullMultiple256 or ObjectNullMultiple)
+            {
+                int run = type == ObjectNull ? 1 : type == ObjectNullMultiple256 ? ReadByte() : ReadInt32();
+                if (run <= 0 || run > frame.Count - frame.Next)
+                {
+                    throw Fail($"a run of {run} nulls at byte {_pos} does not fit the {frame.Count - frame.Next} elements left in its array");
+                }
+
+                if (frame.Kind is FrameKind.Array or FrameKind.PairArray && !ElementMayBeNull(ref frame))
+                {
+                    throw Fail($"{ArrayPlace(ref frame, frame.Next)} should be a {frame.Shape!.Element!.WireName}, the file has null");
+                }
+
+                frame.Next += run;
+                continue;
+            }
+
+            int slot = frame.Next++;
+            if (type == MemberReference)
+            {
+                int id = ReadId();
+                if (frame.Kind == FrameKind.PairArray)
+                {
+                    throw Fail($"{ArrayPlace(ref frame, slot)} is not a pair written in place");
+                }
+
+                DeliverReference(at, slot, id);
+                continue;
+            }
+
+            if (ReadValueRecord(type, at, slot))
+            {
+                return;
+            }
+
+            frame = ref _frames[at];
+        }
+
+        _depth--;
+    }
+
+    private static bool ElementMayBeNull(ref Frame frame) =>
+        frame.Kind == FrameKind.Array && frame.Shape!.Element!.Kind is not (NrbfShapeKind.Primitive or NrbfShapeKind.Enum);
+
+    /// <summary>The record on top is complete: pops it and hands on what it gathered.</summary>
+    private void Complete(int at)
+    {
+        ref Frame frame = ref _frames[at];
+        Layout layout = frame.Layout!;
+        switch (layout.Role)
+        {
+            case Role.Enum:
+            {
+                var value = new Value { Kind = ValueKind.Enum, Shape = layout.Shape, Bits = frame.Bits };
+                _depth--;
+                Deliver(at - 1, frame.Index, ref value);
+                return;
+            }
+
+            case Role.List:
+                if (_listCount == _lists.Length)
+                {
+                    Array.Resize(ref _lists, _lists.Length * 2);
+                }
+
+                _lists[_listCount++] = new ListFill(frame.Target!, layout.Shape!, frame.Items, frame.ItemsIsId, (int)frame.Bits);
+                break;
+            case Role.Dictionary:
+            {
+                // A dictionary that has buckets is written with its pairs (the formatter refuses one without them): one
+                // whose pairs member is gone was damaged, and reading it as empty would lose its entries.
+                int buckets = (int)frame.Bits;
+                if (buckets != 0 && !frame.HasItems)
+                {
+                    throw Fail($"{layout.Shape!.Type.Name}: a bucket count of {buckets} and no pairs (the pairs member is missing)");
+                }
+
+                if (_dictionaryCount == _dictionaries.Length)
+                {
+                    Array.Resize(ref _dictionaries, _dictionaries.Length * 2);
+                }
+
+                _dictionaries[_dictionaryCount++] = new DictionaryFill(frame.Target!, layout.Shape!, frame.Items, frame.ItemsIsId, frame.HasItems, frame.Comparer);
+                break;
+            }
+        }
+
+        _depth--;
+    }
+
+    // ------------------------------------------------------------------ records holding a value
+
+    /// <summary>
+    /// Reads the record of type <paramref name="type"/> found at member or element <paramref name="slot"/> of frame
+    /// <paramref name="at"/> (-1: at the top level, where nothing receives it) and hands its value there.
+    /// Returns true when it pushed a frame for its own members or elements.
+    /// </summary>
+    private bool ReadValueRecord(byte type, int at, int slot)
+    {
+        switch (type)
+        {
+            case BinaryObjectString:
+            {
+                int id = ReadId();
+                string text = ReadText();
+                int entry = Define(id, EntryKind.String, text, null, null);
+                var value = new Value { Kind = ValueKind.String, Object = text, Entry = entry };
+                Deliver(at, slot, ref value);
+                return false;
+            }
+
+            case MemberPrimitiveTyped:
+            {
+                WirePrimitive primitive = ReadPrimitiveType();
+                var value = new Value { Kind = ValueKind.Primitive, Primitive = primitive, Bits = ReadBits(primitive) };
+                Deliver(at, slot, ref value);
+                return false;
+            }
+
+            case ObjectNull:
+            {
+                var none = default(Value);
+                Deliver(at, slot, ref none);
+                return false;
+            }
+
+            case MemberReference:
+                // Only at the top level, where it refers nothing anywhere: read and dropped.
+                ReadId();
+                return false;
+            case ClassWithId:
+            {
+                int id = ReadId();
+                int metadata = ReadId();
+                int entry = Find(metadata);
+                Layout layout = entry >= 0 && _entries[entry].Layout is { } known
+                    ? known
+                    : throw Fail($"record {id} takes its members from record {metadata}, which is not a class record before it");
+                return BeginRecord(id, layout, at, slot);
+            }
+
+            case ClassWithMembersAndTypes:
+            case SystemClassWithMembersAndTypes:
+            {
+                int id = ReadId();
+                return BeginRecord(id, ReadLayout(type == ClassWithMembersAndTypes), at, slot);
+            }
+
+            default:
+                return BeginArray(type, at, slot);
+        }
+    }
+
+    private bool BeginRecord(int id, Layout layout, int at, int slot)
+    {
+        NrbfShape? shape = layout.Shape;
+        switch (layout.Role)
+        {
+            case Role.Class:
+            {
+                object instance = shape!.CreateInstance();
+                int entry = Define(id, EntryKind.Object, instance, shape, layout);
+                DeliverObject(at, slot, entry);
+                if (layout.Members.Length == 0)
+                {
+                    return false;
+                }
+
+                ref Frame frame = ref Push(FrameKind.Record);
+                frame.Layout = layout;
+                frame.Target = instance;
+                return true;
+            }
+
+            case Role.List:
+            case Role.Dictionary:
+            {
+                object collection = layout.Role == Role.List ? shape!.Access!.NewList(0) : shape!.Access!.NewDictionary(0);
+                int entry = Define(id, EntryKind.Object, collection, shape, layout);
+                DeliverObject(at, slot, entry);
+                ref Frame frame = ref Push(FrameKind.Record);
+                frame.Layout = layout;
+                frame.Target = collection;
+                return true;
+            }
+
+            case Role.Enum:
+            {
+                Define(id, EntryKind.Dropped, null, shape, layout, layout.Name);
+                NrbfShape? expected = Expected(at, slot);
+                if (expected is not null && expected != shape)
+                {
+                    throw Mismatch(at, slot, expected, "a " + layout.Name + " record");
+                }
+
+                if (layout.SimpleEnum)
+                {
+                    ulong bits = ReadBits(shape!.Primitive);
+                    if (expected is not null)
+                    {
+                        var value = new Value { Kind = ValueKind.Enum, Shape = shape, Bits = bits };
+                        Deliver(at, slot, ref value);
+                    }
+
+                    return false;
+                }
+
+                ref Frame frame = ref Push(FrameKind.Record);
+                frame.Layout = expected is null ? layout.AsDropped() : layout;
+                frame.Index = slot;
+                return true;
+            }
+
+            case Role.Pair:
+            {
+                Define(id, EntryKind.Dropped, null, shape, layout, layout.Name);
+                if (at >= 0 && _frames[at].Kind == FrameKind.PairArray && _frames[at].Shape!.Element == shape)
+                {
+                    object buffer = _frames[at].Target!;
+                    ref Frame frame = ref Push(FrameKind.Record);
+                    frame.Layout = layout;
+                    frame.Target = buffer;
+                    frame.Index = slot;
+                    return true;
+                }
+
+                return BeginDropped(at, slot, layout);
+            }
+
+            default:
+                Define(id, EntryKind.Dropped, null, null, layout, layout.Name);
+                return BeginDropped(at, slot, layout);
+        }
+    }
+
+    private bool BeginDropped(int at, int slot, Layout layout)
+    {
+        var dropped = new Value { Kind = ValueKind.Dropped, Name = layout.Name, Unknown = layout.Role == Role.Drop };
+        Deliver(at, slot, ref dropped);
+        if (layout.Members.Length == 0)
+        {
+            return false;
+        }
+
+        ref Frame frame = ref Push(FrameKind.Record);
+        frame.Layout = layout.AsDropped();
+        return true;
+    }
+
+    // ------------------------------------------------------------------ class records: names and member lists
+
+    /// <summary>Reads the class information and member types of a record that carries them, and binds them to a shape.</summary>
+    private Layout ReadLayout(bool userClass)
+    {
+        string name = ReadText();
+        int count = Math.Max(0, ReadInt32()); // a negative count is no members, as the framework reads it
+        if (count > (_data.Length - _pos) / 2)
+        {
+            throw Fail($"class {Shorten(name)} claims {count} members");
+        }
+
+        int namesAt = _pos;
+        for (int i = 0; i < count; i++)
+        {
+            ReadTextBytes();
+        }
+
+        int namesEnd = _pos;
+        var members = new Member[count];
+        for (int i = 0; i < count; i++)
+        {
+            byte type = ReadByte();
+            if (type > (byte)WireBinaryType.PrimitiveArray)
+            {
+                throw Fail($"member type {type} at byte {_pos - 1}");
+            }
+
+            members[i].Type = (WireBinaryType)type;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            switch (members[i].Type)
+            {
+                case WireBinaryType.Primitive:
+                case WireBinaryType.PrimitiveArray:
+                    members[i].Primitive = ReadPrimitiveType();
+                    break;
+                case WireBinaryType.SystemClass:
+                    CheckTypeName(ReadText());
+                    break;
+                case WireBinaryType.Class:
+                    CheckTypeName(ReadText());
+                    ExpectLibrary(ReadId());
+                    break;
+            }
+
+            members[i].Allowed = members[i].Type switch
+            {
+                WireBinaryType.String => Strings,
+                WireBinaryType.Object => AnyObject,
+                WireBinaryType.SystemClass => SystemClasses,
+                WireBinaryType.Class => UserClasses,
+                WireBinaryType.ObjectArray => ObjectArrays,
+                WireBinaryType.StringArray => StringArrays,
+                WireBinaryType.PrimitiveArray => PrimitiveArrays,
+                _ => 0,
+            };
+        }
+
+        if (userClass)
+        {
+            ExpectLibrary(ReadId());
+        }
+
+        NrbfShape? shape = ShapeOfClass(name);
+        return Bind(name, shape, members, namesAt, namesEnd);
+    }
+
+    private NrbfTypeName.Parsed CheckTypeName(string name) =>
+        _names.Parse(name) ?? throw Fail($"\"{Shorten(name)}\" is not a type name");
+
+    /// <summary>The shape a class record's name stands for: a registered class or enum, or a framework shape the map reaches; null for any other name.</summary>
+    private NrbfShape? ShapeOfClass(string name)
+    {
+        if (_map.TryGetType(name, out Type type))
+        {
+            return ShapeOf(type, name);
+        }
+
+        NrbfShape? shape = _map.FindShape(CheckTypeName(name).Canonical);
+        return shape?.Kind is NrbfShapeKind.List or NrbfShapeKind.Dictionary or NrbfShapeKind.KeyValuePair or NrbfShapeKind.Enum ? shape : null;
+    }
+
+    private NrbfShape ShapeOf(Type type, string name)
+    {
+        try
+        {
+            NrbfShape shape = _map.GetShape(type);
+            if (shape.Kind == NrbfShapeKind.Class)
+            {
+                foreach (NrbfField field in shape.Fields)
+                {
+                    _ = field.Shape;
+                }
+            }
+
+            return shape;
+        }
+        catch (NotSupportedException error)
+        {
+            throw new NrbfUnreadableException($"Save file unreadable: class {name} cannot be read ({error.Message}).", error);
+        }
+    }
+
+    private static readonly string[] ListMembers = ["_items", "_size", "_version"];
+    private static readonly string[] DictionaryMembers = ["Version", "Comparer", "HashSize", "KeyValuePairs"];
+    private static readonly string[] PairMembers = ["key", "value"];
+    private static readonly string[] EnumMembers = ["value__"];
+
+    /// <summary>
+    /// Matches the member names (bytes <paramref name="namesAt"/> to <paramref name="namesEnd"/>) against what
+    /// <paramref name="shape"/> needs: its fields, or the members of a list, dictionary, pair or enum record.
+    /// </summary>
+    private Layout Bind(string name, NrbfShape? shape, Member[] members, int namesAt, int namesEnd)
+    {
+        Role role = shape?.Kind switch
+        {
+            NrbfShapeKind.Class => Role.Class,
+            NrbfShapeKind.List => Role.List,
+            NrbfShapeKind.Dictionary => Role.Dictionary,
+            NrbfShapeKind.KeyValuePair => Role.Pair,
+            NrbfShapeKind.Enum => Role.Enum,
+            _ => Role.Drop,
+        };
+        NrbfField[]? fields = role == Role.Class ? shape!.Fields : null;
+        string[]? roleNames = role switch
+        {
+            Role.List => ListMembers,
+            Role.Dictionary => DictionaryMembers,
+            Role.Pair => PairMembers,
+            Role.Enum => EnumMembers,
+            _ => null,
+        };
+        int wanted = fields?.Length ?? roleNames?.Length ?? 0;
+        Span<bool> seen = wanted <= 256 ? stackalloc bool[wanted] : new bool[wanted];
+        HashSet<string>? others = null;
+
+        int at = namesAt;
+        for (int i = 0; i < members.Length; i++)
+        {
+            int saved = _pos;
+            _pos = at;
+            ReadOnlySpan<byte> memberName = ReadTextBytes();
+            at = _pos;
+            _pos = saved;
+
+            int slot = -1;
+            if (fields is not null)
+            {
+                slot = i < fields.Length && memberName.SequenceEqual(fields[i].Utf8Name) ? i : shape!.FieldIndex(Decode(memberName));
+            }
+            else if (roleNames is not null)
+            {
+                slot = Array.IndexOf(roleNames, Decode(memberName));
+            }
+
+            if (slot < 0)
+            {
+                // A member the shape does not have (or a record that is dropped): read and dropped, but names repeat never.
+                if (!(others ??= new HashSet<string>(StringComparer.Ordinal)).Add(Decode(memberName)))
+                {
+                    throw Fail($"class {Shorten(name)} names member {Decode(memberName)} twice");
+                }
+
+                members[i].Slot = -1;
+                continue;
+            }
+
+            if (seen[slot])
+            {
+                throw Fail($"class {Shorten(name)} names member {Decode(memberName)} twice");
+            }
+
+            seen[slot] = true;
+            members[i].Slot = slot;
+            members[i].Direct = fields is not null && members[i].Type == WireBinaryType.Primitive
+                && fields[slot].Shape.Kind == NrbfShapeKind.Primitive && fields[slot].Primitive == members[i].Primitive;
+        }
+
+        if (at != namesEnd)
+        {
+            throw Fail($"the member names of class {Shorten(name)} do not add up");
+        }
+
+        for (int slot = 0; slot < wanted; slot++)
+        {
+            if (!seen[slot] && !(role == Role.Dictionary && slot == 3))
+            {
+                string missing = fields is not null ? fields[slot].Name : roleNames![slot];
+                throw Fail($"{name}: member {missing} is missing");
+            }
+        }
+
+        return new Layout(name, shape, role, members);
+    }
+
+    private string Decode(ReadOnlySpan<byte> text)
+    {
+        try
+        {
+            return StrictUtf8.GetString(text);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw Fail("a member name is not valid UTF-8");
+        }
+    }
+
+    // ------------------------------------------------------------------ arrays
+
+    private bool BeginArray(byte type, int at, int slot)
+    {
+        int id = ReadId();
+        int length;
+        WireBinaryType elementType;
+        WirePrimitive primitive = WirePrimitive.None;
+        string? elementName = null;
+        bool plain = true; // single-dimensional, zero-based
+        switch (type)
+        {
+            case ArraySinglePrimitive:
+                length = ReadLength();
+                elementType = WireBinaryType.Primitive;
+                primitive = ReadPrimitiveType();
+                break;
+            case ArraySingleString:
+                length = ReadLength();
+                elementType = WireBinaryType.String;
+                break;
+            case ArraySingleObject:
+                length = ReadLength();
+                elementType = WireBinaryType.Object;
+                break;
+            default:
+            {
+                byte shape = ReadByte();
+                if (shape > 2)
+                {
+                    throw Fail(shape <= 5 ? "arrays with lower bounds are not read" : $"array kind {shape} at byte {_pos - 1}");
+                }
+
+                int rank = ReadInt32();
+                if (rank < 1 || rank > MaxArrayRank || (rank != 1) != (shape == 2))
+                {
+                    throw Fail($"an array of rank {rank} at byte {_pos - 4}");
+                }
+
+                long total = 1;
+                for (int i = 0; i < rank; i++)
+                {
+                    total *= ReadLength();
+                    if (total > Array.MaxLength)
+                    {
+                        throw Fail($"an array of more than {Array.MaxLength} elements");
+                    }
+                }
+
+                length = (int)total;
+                byte element = ReadByte();
+                if (element > (byte)WireBinaryType.PrimitiveArray)
+                {
+                    throw Fail($"member type {element} at byte {_pos - 1}");
+                }
+
+                elementType = (WireBinaryType)element;
+                switch (elementType)
+                {
+                    case WireBinaryType.Primitive:
+                    case WireBinaryType.PrimitiveArray:
+                        primitive = ReadPrimitiveType();
+                        break;
+                    case WireBinaryType.SystemClass:
+                        elementName = ReadText();
+                        break;
+                    case WireBinaryType.Class:
+                        elementName = ReadText();
+                        ExpectLibrary(ReadId());
+                        break;
+                }
+
+                NrbfTypeName.Parsed? parsed = elementName is null ? null : CheckTypeName(elementName);
+                bool elementIsArray = elementType is WireBinaryType.PrimitiveArray or WireBinaryType.StringArray or WireBinaryType.ObjectArray
+                    || parsed is { IsArray: true };
+                if (shape == 1 && !elementIsArray)
+                {
+                    throw Fail("a jagged array whose elements are not arrays");
+                }
+
+                plain = shape == 0 && !elementIsArray;
+                elementName = parsed?.Canonical;
+
+                break;
+            }
+        }
+
+        // What the array is, from its own element type: an allowed array shape, or nothing (read and dropped).
+        NrbfShape? arrayShape = null;
+        string arrayName;
+        if (!plain)
+        {
+            arrayName = "an array of arrays or of more than one dimension";
+        }
+        else
+        {
+            string elementCanonical = elementType switch
+            {
+                WireBinaryType.Primitive => PrimitiveName(primitive),
+                WireBinaryType.String => "System.String",
+                WireBinaryType.Object => "System.Object",
+                _ => elementName!,
+            };
+            arrayName = elementCanonical + "[]";
+            arrayShape = primitive == WirePrimitive.Decimal ? null : _map.FindShape(arrayName);
+        }
+
+        if (elementType == WireBinaryType.Primitive)
+        {
+            return ReadPrimitiveArray(id, length, primitive, arrayShape, arrayName, at, slot);
+        }
+
+        uint allowed = Nulls | elementType switch
+        {
+            WireBinaryType.String => Strings,
+            WireBinaryType.Object => AnyObject,
+            WireBinaryType.SystemClass => SystemClasses,
+            WireBinaryType.Class => UserClasses,
+            WireBinaryType.ObjectArray => ObjectArrays,
+            WireBinaryType.StringArray => StringArrays,
+            _ => PrimitiveArrays,
+        };
+
+        if (arrayShape is null)
+        {
+            Define(id, EntryKind.Dropped, null, null, null, arrayName);
+            var dropped = new Value { Kind = ValueKind.Dropped, Name = arrayName };
+            Deliver(at, slot, ref dropped);
+            if (length == 0)
+            {
+                return false;
+            }
+
+            ref Frame frame = ref Push(FrameKind.DropArray);
+            frame.Count = length;
+            frame.Allowed = allowed;
+            frame.Name = arrayName;
+            return true;
+        }
+
+        CountElements(length, arrayName);
+        bool pairs = arrayShape.Element!.Kind == NrbfShapeKind.KeyValuePair;
+        object array = pairs ? arrayShape.Element.Access!.NewPairBuffer(length) : arrayShape.Access!.NewArray(length);
+        int entry = Define(id, EntryKind.Object, array, arrayShape, null);
+        DeliverObject(at, slot, entry);
+        if (length == 0)
+        {
+            return false;
+        }
+
+        ref Frame items = ref Push(pairs ? FrameKind.PairArray : FrameKind.Array);
+        items.Target = array;
+        items.Shape = arrayShape;
+        items.Count = length;
+        items.Allowed = allowed;
+        return true;
+    }
+
+    private int ReadLength()
+    {
+        int length = ReadInt32();
+        return length >= 0 && length <= Array.MaxLength ? length : throw Fail($"an array length of {length} at byte {_pos - 4}");
+    }
+
+    private void CountElements(int length, string name)
+    {
+        if (length > _limits.MaxArrayLength)
+        {
+            throw Fail($"an array of {name} with {length} elements is over the limit of {_limits.MaxArrayLength}");
         }
 
         _elements += length;
@@ -371,210 +1437,568 @@ internal sealed class NrbfReader
         {
             throw Fail($"more than the limit of {_limits.MaxTotalElements} array elements in total");
         }
-
-        return length;
     }
 
-    /// <summary>
-    /// Does a type name from the file describe <paramref name="shape"/>? Library names are ignored, so a
-    /// file written from classes of the same names in any assembly matches.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool Matches(TypeName name, NrbfShape shape)
+    private static string PrimitiveName(WirePrimitive primitive) => primitive switch
     {
-        switch (shape.Kind)
-        {
-            case NrbfShapeKind.Primitive:
-            case NrbfShapeKind.String:
-            case NrbfShapeKind.Enum:
-                return !name.IsArray && !name.IsConstructedGenericType && name.FullName == shape.WireName;
-            case NrbfShapeKind.Class:
-                return !name.IsArray && !name.IsConstructedGenericType && _map.TryGetType(name.FullName, out Type type) && type == shape.Type;
-            case NrbfShapeKind.Array:
-                return name.IsSZArray && Matches(name.GetElementType(), shape.Element!);
-            case NrbfShapeKind.List:
-                return IsGeneric(name, "List`1", out var listArgs) && listArgs.Length == 1 && Matches(listArgs[0], shape.Element!);
-            case NrbfShapeKind.Dictionary:
-                return IsGeneric(name, "Dictionary`2", out var dictArgs) && dictArgs.Length == 2
-                    && Matches(dictArgs[0], shape.Element!) && Matches(dictArgs[1], shape.Value!);
-            case NrbfShapeKind.KeyValuePair:
-                return IsGeneric(name, "KeyValuePair`2", out var pairArgs) && pairArgs.Length == 2
-                    && Matches(pairArgs[0], shape.Element!) && Matches(pairArgs[1], shape.Value!);
-            default:
-                return false;
-        }
-    }
+        WirePrimitive.Boolean => "System.Boolean",
+        WirePrimitive.Byte => "System.Byte",
+        WirePrimitive.Char => "System.Char",
+        WirePrimitive.Decimal => "System.Decimal",
+        WirePrimitive.Double => "System.Double",
+        WirePrimitive.Int16 => "System.Int16",
+        WirePrimitive.Int32 => "System.Int32",
+        WirePrimitive.Int64 => "System.Int64",
+        WirePrimitive.SByte => "System.SByte",
+        WirePrimitive.Single => "System.Single",
+        WirePrimitive.TimeSpan => "System.TimeSpan",
+        WirePrimitive.DateTime => "System.DateTime",
+        WirePrimitive.UInt16 => "System.UInt16",
+        WirePrimitive.UInt32 => "System.UInt32",
+        _ => "System.UInt64",
+    };
 
-    private static bool IsGeneric(TypeName name, string definition, out ImmutableArray<TypeName> args)
+    /// <summary>An array of primitives, all its values in place: checked against the bytes left before anything is allocated.</summary>
+    private bool ReadPrimitiveArray(int id, int length, WirePrimitive primitive, NrbfShape? shape, string name, int at, int slot)
     {
-        if (name.IsConstructedGenericType && name.GetGenericTypeDefinition().FullName == GenericNamespace + definition)
+        if ((long)length * WireSize(primitive) > _data.Length - _pos)
         {
-            args = name.GetGenericArguments();
-            return true;
+            throw Truncated();
         }
 
-        args = default;
+        if (shape is null)
+        {
+            for (int i = 0; i < length; i++)
+            {
+                ReadBits(primitive);
+            }
+
+            Define(id, EntryKind.Dropped, null, null, null, name);
+            var dropped = new Value { Kind = ValueKind.Dropped, Name = name };
+            Deliver(at, slot, ref dropped);
+            return false;
+        }
+
+        CountElements(length, name);
+        var array = (Array)shape.Access!.NewArray(length);
+        FillPrimitives(array, primitive);
+        int entry = Define(id, EntryKind.Object, array, shape, null);
+        DeliverObject(at, slot, entry);
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FillClass(ClassRecord record, object instance, NrbfShape shape)
+    private void FillPrimitives(Array array, WirePrimitive primitive)
     {
-        foreach (NrbfField field in shape.Fields)
+        int length = array.Length;
+        switch (array)
         {
-            var where = new Loc(shape.WireName, field.Name);
-            object? raw;
-            try
+            case bool[] flags:
             {
-                // One lookup of the member by name; a missing one is reported as such.
-                raw = record.GetRawValue(field.Name);
-            }
-            catch (Exception error) when (error is KeyNotFoundException or ArgumentException or InvalidOperationException)
-            {
-                throw Fail($"{where}: member {field.Name} is missing");
+                ReadOnlySpan<byte> bytes = Take(length);
+                for (int i = 0; i < length; i++)
+                {
+                    flags[i] = bytes[i] != 0;
+                }
+
+                return;
             }
 
-            field.Set(instance, Convert(raw, field.Shape, where));
+            case char[] chars:
+                for (int i = 0; i < length; i++)
+                {
+                    chars[i] = ReadChar();
+                }
+
+                return;
+            case DateTime[] times:
+                for (int i = 0; i < length; i++)
+                {
+                    ulong bits = ReadBits(WirePrimitive.DateTime);
+                    times[i] = Unsafe.As<ulong, DateTime>(ref bits);
+                }
+
+                return;
+            case TimeSpan[] spans:
+                for (int i = 0; i < length; i++)
+                {
+                    spans[i] = new TimeSpan(BinaryPrimitives.ReadInt64LittleEndian(Take(8)));
+                }
+
+                return;
+            default:
+            {
+                // Numbers are little-endian on the wire and in memory (the writer assumes the same).
+                int bytes = length * WireSize(primitive);
+                Take(bytes);
+                Buffer.BlockCopy(_data, _pos - bytes, array, 0, bytes);
+                return;
+            }
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FillList(ClassRecord record, object list, NrbfShape shape)
+    // ------------------------------------------------------------------ handing values to where they go
+
+    /// <summary>
+    /// What the member or element <paramref name="slot"/> of frame <paramref name="at"/> takes, or null when its value
+    /// is dropped (at the top level, in a dropped record, a member a class does not have, a dictionary's comparer).
+    /// </summary>
+    private NrbfShape? Expected(int at, int slot)
     {
-        var where = new Loc(shape.Type.Name);
-        var items = (ArrayRecord)Member(record, "_items", where)!;
-        if (!Matches(items.TypeName, shape.Storage!))
+        if (at < 0 || slot < 0)
         {
-            throw Fail($"{where}: the item array is a {items.TypeName.FullName}");
+            return null;
         }
 
-        int size = ExpectInt(record, "_size", where);
-        ExpectInt(record, "_version", where);
-        if (size < 0 || size > items.Lengths[0])
+        ref Frame frame = ref _frames[at];
+        switch (frame.Kind)
         {
-            throw Fail($"{where}: count {size} does not fit an item array of {items.Lengths[0]}");
+            case FrameKind.Array:
+            case FrameKind.PairArray:
+                return frame.Shape!.Element;
+            case FrameKind.DropArray:
+                return null;
         }
 
-        NrbfCollectionAccess access = shape.Access!;
-        if (shape.Element!.Kind == NrbfShapeKind.Primitive)
+        Layout layout = frame.Layout!;
+        return layout.Role switch
         {
-            // Straight from the decoded array, without boxing each element.
-            Array primitives = ReadPrimitiveArray(items, shape.Element.Primitive) ?? throw Fail($"{where}: expected an array of {shape.Element.Type.Name}");
-            access.AddRange(list, primitives, size);
-            return;
-        }
-
-        object?[] values = ReadElements(items, shape.Element!, size, where);
-        foreach (object? value in values)
-        {
-            access.Add(list, value);
-        }
-    }
-
-    private void FillArray(ArrayRecord record, object array, NrbfShape shape)
-    {
-        if (shape.Element!.Kind == NrbfShapeKind.Primitive)
-        {
-            Array primitives = ReadPrimitiveArray(record, shape.Element.Primitive) ?? throw Fail($"{shape.WireName}: expected an array of {shape.Element.Type.Name}");
-            Array.Copy(primitives, (Array)array, record.Lengths[0]);
-            return;
-        }
-
-        object?[] values = ReadElements(record, shape.Element!, record.Lengths[0], new Loc(shape.WireName));
-        NrbfCollectionAccess access = shape.Access!;
-        for (int i = 0; i < values.Length; i++)
-        {
-            access.SetItem(array, i, values[i]);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private (object Key, object? Value)[] ReadPairs(ClassRecord record, NrbfShape shape)
-    {
-        var where = new Loc(shape.Type.Name);
-        if (!record.HasMember("KeyValuePairs"))
-        {
-            return [];
-        }
-
-        var pairs = (ArrayRecord)record.GetRawValue("KeyValuePairs")!;
-        NrbfShape pairShape = shape.Storage!.Element!;
-        if (!Matches(pairs.TypeName, shape.Storage!))
-        {
-            throw Fail($"{where}: the pairs are a {pairs.TypeName.FullName}");
-        }
-
-        SerializationRecord?[] items = (pairs as SZArrayRecord<SerializationRecord>)?.GetArray() ?? throw Fail($"{where}: the pairs are not records");
-        var result = new (object Key, object? Value)[items.Length];
-        for (int i = 0; i < items.Length; i++)
-        {
-            if (items[i] is not ClassRecord pair || !Matches(pair.TypeName, pairShape))
-            {
-                throw Fail($"{where}: pair {i} is not a {pairShape.WireName}");
-            }
-
-            object key = Convert(Member(pair, "key", where), shape.Element!, where.With(" key")) ?? throw Fail($"{where}: null key");
-            result[i] = (key, Convert(Member(pair, "value", where), shape.Value!, where.With(" value")));
-        }
-
-        return result;
-    }
-
-    /// <summary>The first <paramref name="count"/> elements of an array record, converted to <paramref name="element"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private object?[] ReadElements(ArrayRecord array, NrbfShape element, int count, Loc where)
-    {
-        var result = new object?[count];
-        if (element.Kind == NrbfShapeKind.Primitive)
-        {
-            Array values = ReadPrimitiveArray(array, element.Primitive) ?? throw Fail($"{where}: expected an array of {element.Type.Name}");
-            for (int i = 0; i < count; i++)
-            {
-                result[i] = values.GetValue(i);
-            }
-
-            return result;
-        }
-
-        object?[] raw = array switch
-        {
-            SZArrayRecord<SerializationRecord> records => records.GetArray(),
-            SZArrayRecord<string> strings => strings.GetArray(),
-            SZArrayRecord<object> objects => objects.GetArray(),
-            _ => throw Fail($"{where}: unexpected array of {array.TypeName.FullName}"),
+            Role.Class => layout.Fields![slot].Shape,
+            Role.List => slot == 0 ? layout.Shape!.Storage : _int32,
+            Role.Dictionary => slot == 3 ? layout.Shape!.Storage : slot == 1 ? layout.Shape! : _int32,
+            Role.Pair => slot == 0 ? layout.Shape!.Element : layout.Shape!.Value,
+            Role.Enum => _map.GetShape(Enum.GetUnderlyingType(layout.Shape!.Type)),
+            _ => null,
         };
-        for (int i = 0; i < count; i++)
-        {
-            result[i] = Convert(raw[i], element, where.At(i));
-        }
-
-        return result;
     }
 
-    private static Array? ReadPrimitiveArray(ArrayRecord array, WirePrimitive primitive) => primitive switch
+    private void DeliverObject(int at, int slot, int entry)
     {
-        WirePrimitive.Boolean => (array as SZArrayRecord<bool>)?.GetArray(),
-        WirePrimitive.Byte => (array as SZArrayRecord<byte>)?.GetArray(),
-        WirePrimitive.SByte => (array as SZArrayRecord<sbyte>)?.GetArray(),
-        WirePrimitive.Char => (array as SZArrayRecord<char>)?.GetArray(),
-        WirePrimitive.Int16 => (array as SZArrayRecord<short>)?.GetArray(),
-        WirePrimitive.UInt16 => (array as SZArrayRecord<ushort>)?.GetArray(),
-        WirePrimitive.Int32 => (array as SZArrayRecord<int>)?.GetArray(),
-        WirePrimitive.UInt32 => (array as SZArrayRecord<uint>)?.GetArray(),
-        WirePrimitive.Int64 => (array as SZArrayRecord<long>)?.GetArray(),
-        WirePrimitive.UInt64 => (array as SZArrayRecord<ulong>)?.GetArray(),
-        WirePrimitive.Single => (array as SZArrayRecord<float>)?.GetArray(),
-        WirePrimitive.Double => (array as SZArrayRecord<double>)?.GetArray(),
-        WirePrimitive.DateTime => (array as SZArrayRecord<DateTime>)?.GetArray(),
-        WirePrimitive.TimeSpan => (array as SZArrayRecord<TimeSpan>)?.GetArray(),
-        _ => null,
+        if (at < 0 || slot < 0)
+        {
+            return;
+        }
+
+        ref Entry e = ref _entries[entry];
+        var value = new Value { Kind = ValueKind.Object, Object = e.Value, Shape = e.Shape, Entry = entry };
+        Deliver(at, slot, ref value);
+    }
+
+    /// <summary>A reference read at a member or element: stored now when its record was read, else kept waiting for it.</summary>
+    private void DeliverReference(int at, int slot, int id)
+    {
+        NrbfShape? expected = Expected(at, slot);
+        if (expected is null)
+        {
+            return;
+        }
+
+        if (id < 0)
+        {
+            throw Fail($"{Place(at, slot)} refers to record {id}, a value written in place");
+        }
+
+        ref Frame frame = ref _frames[at];
+        bool storage = frame.Kind == FrameKind.Record && frame.Layout!.Role is Role.List or Role.Dictionary;
+        int entry = Find(id);
+        if (entry >= 0 && _entries[entry].Kind != EntryKind.Pending)
+        {
+            var value = ValueOf(entry);
+            Deliver(at, slot, ref value);
+            return;
+        }
+
+        if (storage)
+        {
+            // A list's item array and a dictionary's pairs are joined to it at the end: the id is enough.
+            if (slot is 0 or 3)
+            {
+                frame.Items = id;
+                frame.ItemsIsId = true;
+                frame.HasItems = true;
+                return;
+            }
+
+            if (slot == 1 && frame.Layout!.Role == Role.Dictionary)
+            {
+                // The comparer is never made, but the record it names must be in the file.
+                frame.Comparer = id;
+                return;
+            }
+
+            throw Mismatch(at, slot, expected, "a reference");
+        }
+
+        if (expected.Kind is NrbfShapeKind.Primitive or NrbfShapeKind.Enum)
+        {
+            throw Mismatch(at, slot, expected, "a reference");
+        }
+
+        if (entry < 0)
+        {
+            if (_entryCount - _pending >= _limits.MaxRecords || _pending >= _limits.MaxRecords)
+            {
+                throw Fail($"the file refers to more than the limit of {_limits.MaxRecords} records");
+            }
+
+            entry = NewEntry();
+            Bind(id, entry);
+            _pending++;
+        }
+
+        if (_fixupCount == _fixups.Length)
+        {
+            // References waiting for their record are bounded like records: a save has one for about every 130 bytes.
+            if (_fixupCount >= _limits.MaxRecords)
+            {
+                throw Fail($"more than the limit of {_limits.MaxRecords} references wait for their records");
+            }
+
+            Array.Resize(ref _fixups, (int)Math.Min(_fixups.Length * 2L, Math.Max(_limits.MaxRecords, 16)));
+        }
+
+        ref Fixup fixup = ref _fixups[_fixupCount];
+        fixup.Kind = frame.Kind switch
+        {
+            FrameKind.Array => PlaceKind.Element,
+            _ => frame.Layout!.Role == Role.Pair ? (slot == 0 ? PlaceKind.Key : PlaceKind.PairValue) : PlaceKind.Field,
+        };
+        fixup.Target = frame.Target!;
+        fixup.Index = fixup.Kind switch
+        {
+            PlaceKind.Key or PlaceKind.PairValue => frame.Index,
+            _ => slot,
+        };
+        fixup.Expected = expected;
+        fixup.Owner = frame.Kind == FrameKind.Array ? frame.Shape! : frame.Layout!.Shape!;
+        fixup.Next = _entries[entry].Fixups;
+        _entries[entry].Fixups = _fixupCount++;
+    }
+
+    private Value ValueOf(int entry)
+    {
+        ref Entry e = ref _entries[entry];
+        return e.Kind switch
+        {
+            EntryKind.String => new Value { Kind = ValueKind.String, Object = e.Value, Entry = entry },
+            EntryKind.Object => new Value { Kind = ValueKind.Object, Object = e.Value, Shape = e.Shape, Entry = entry },
+            EntryKind.Library => new Value { Kind = ValueKind.Dropped, Name = "library" },
+            _ => new Value { Kind = ValueKind.Dropped, Name = e.Name, Unknown = e.Layout?.Role == Role.Drop },
+        };
+    }
+
+    /// <summary>Stores <paramref name="value"/> at member or element <paramref name="slot"/> of frame <paramref name="at"/>, after checking it fits.</summary>
+    private void Deliver(int at, int slot, ref Value value)
+    {
+        NrbfShape? expected = Expected(at, slot);
+        if (expected is null)
+        {
+            return;
+        }
+
+        ref Frame frame = ref _frames[at];
+        if (frame.Kind == FrameKind.PairArray)
+        {
+            throw Fail($"{ArrayPlace(ref frame, slot)} is not a pair written in place");
+        }
+
+        if (frame.Kind == FrameKind.Record && frame.Layout!.Role == Role.Dictionary && slot == 1)
+        {
+            return; // the comparer: any record will do, it is never made
+        }
+
+        if (!Fits(ref value, expected))
+        {
+            throw Mismatch(at, slot, expected, Describe(ref value));
+        }
+
+        if (value.Kind == ValueKind.Null)
+        {
+            if (frame.Kind == FrameKind.Record && ((frame.Layout!.Role == Role.List && slot == 0) || (frame.Layout.Role == Role.Dictionary && slot == 3)))
+            {
+                throw Mismatch(at, slot, expected, "null");
+            }
+
+            return; // every place starts out null
+        }
+
+        if (frame.Kind == FrameKind.Array)
+        {
+            Use(ref value);
+            Store(PlaceKind.Element, frame.Target!, frame.Shape!, slot, ref value);
+            return;
+        }
+
+        Layout layout = frame.Layout!;
+        switch (layout.Role)
+        {
+            case Role.Class:
+                Use(ref value);
+                Store(PlaceKind.Field, frame.Target!, layout.Shape!, slot, ref value);
+                return;
+            case Role.Pair:
+                Use(ref value);
+                Store(slot == 0 ? PlaceKind.Key : PlaceKind.PairValue, frame.Target!, layout.Shape!, frame.Index, ref value);
+                return;
+            case Role.Enum:
+                frame.Bits = value.Bits;
+                return;
+            case Role.List:
+                if (slot == 0)
+                {
+                    frame.Items = value.Entry;
+                    frame.HasItems = true;
+                }
+                else if (slot == 1)
+                {
+                    frame.Bits = value.Bits;
+                }
+
+                return;
+            case Role.Dictionary:
+                if (slot == 3)
+                {
+                    frame.Items = value.Entry;
+                    frame.HasItems = true;
+                }
+                else if (slot == 2)
+                {
+                    frame.Bits = value.Bits;
+                }
+
+                return;
+        }
+    }
+
+    /// <summary>Counts a place holding an object: an array held by one list alone becomes that list's storage.</summary>
+    private void Use(ref Value value)
+    {
+        if (value.Kind == ValueKind.Object)
+        {
+            _entries[value.Entry].Uses++;
+        }
+    }
+
+    private static bool Fits(ref Value value, NrbfShape expected) => value.Kind switch
+    {
+        ValueKind.Null => expected.Kind is not (NrbfShapeKind.Primitive or NrbfShapeKind.Enum),
+        ValueKind.Primitive => expected.Kind == NrbfShapeKind.Primitive && expected.Primitive == value.Primitive,
+        ValueKind.String => expected.Kind == NrbfShapeKind.String,
+        ValueKind.Enum => expected == value.Shape,
+        ValueKind.Object => expected == value.Shape
+            || (expected.Kind == NrbfShapeKind.Class && value.Shape!.Kind == NrbfShapeKind.Class && expected.Type.IsAssignableFrom(value.Shape.Type)),
+        _ => false,
     };
 
-    private static string Describe(object? raw) => raw switch
+    private static void Store(PlaceKind kind, object target, NrbfShape owner, int index, ref Value value)
     {
-        null => "null",
-        ClassRecord c => "a " + c.TypeName.FullName + " record",
-        SerializationRecord r => "a " + r.RecordType + " record",
-        _ => "a " + raw.GetType().Name,
+        bool bits = value.Kind is ValueKind.Primitive or ValueKind.Enum;
+        switch (kind)
+        {
+            case PlaceKind.Field:
+                NrbfField field = owner.Fields[index];
+                if (bits)
+                {
+                    field.SetBits(target, value.Bits);
+                }
+                else
+                {
+                    field.Set(target, value.Object);
+                }
+
+                return;
+            case PlaceKind.Element:
+                if (bits)
+                {
+                    owner.Access!.SetBits(target, index, value.Bits);
+                }
+                else
+                {
+                    owner.Access!.SetItem(target, index, value.Object);
+                }
+
+                return;
+            case PlaceKind.Key:
+                if (bits)
+                {
+                    ((NrbfPairBuffer)target).SetKeyBits(index, value.Bits);
+                }
+                else
+                {
+                    ((NrbfPairBuffer)target).SetKey(index, value.Object!);
+                }
+
+                return;
+            default:
+                if (bits)
+                {
+                    ((NrbfPairBuffer)target).SetValueBits(index, value.Bits);
+                }
+                else
+                {
+                    ((NrbfPairBuffer)target).SetValue(index, value.Object!);
+                }
+
+                return;
+        }
+    }
+
+    /// <summary>The record of <paramref name="entry"/> has arrived: the references that waited for it are stored.</summary>
+    private void Resolve(int entry, int first)
+    {
+        var value = ValueOf(entry);
+        for (int f = first; f >= 0; f = _fixups[f].Next)
+        {
+            ref Fixup fixup = ref _fixups[f];
+            if (!Fits(ref value, fixup.Expected))
+            {
+                throw Fail($"{FixupPlace(ref fixup)} should be a {fixup.Expected.WireName}, the file has {Describe(ref value)}");
+            }
+
+            if (value.Kind == ValueKind.Object)
+            {
+                _entries[entry].Uses++;
+            }
+
+            Store(fixup.Kind, fixup.Target, fixup.Owner, fixup.Index, ref value);
+            fixup.Target = null!;
+        }
+    }
+
+    // ------------------------------------------------------------------ the end
+
+    private object Finish(int rootId)
+    {
+        if (_pending > 0)
+        {
+            for (int i = 0; i < _entryCount; i++)
+            {
+                if (_entries[i].Kind == EntryKind.Pending)
+                {
+                    throw Fail($"{FixupPlace(ref _fixups[_entries[i].Fixups])} refers to a record the file does not hold");
+                }
+            }
+        }
+
+        int root = Find(rootId);
+        if (root < 0 || _entries[root].Kind == EntryKind.Pending)
+        {
+            throw Fail($"the root record {rootId} is not in the file");
+        }
+
+        ref Entry rootEntry = ref _entries[root];
+        if (rootEntry.Kind != EntryKind.Object || rootEntry.Shape!.Kind != NrbfShapeKind.Class)
+        {
+            string what = rootEntry.Kind == EntryKind.Dropped && rootEntry.Layout is { Role: Role.Drop }
+                ? $"class {rootEntry.Name} is not in the type map"
+                : $"the root is {(rootEntry.Kind == EntryKind.Object ? "a " + rootEntry.Shape!.WireName : rootEntry.Name ?? rootEntry.Kind.ToString())}, not a class";
+            throw Fail("root: " + what);
+        }
+
+        object result = rootEntry.Value!;
+        FillLists();
+        FillDictionaries();
+        return result;
+    }
+
+    private int Storage(int items, bool isId, NrbfShape owner, string what)
+    {
+        int entry = isId ? Find(items) : items;
+        if (entry < 0 || _entries[entry].Kind != EntryKind.Object || _entries[entry].Shape != owner.Storage)
+        {
+            string found = entry < 0 ? "nothing" : _entries[entry].Kind == EntryKind.Object ? "a " + _entries[entry].Shape!.WireName : "a " + (_entries[entry].Name ?? "record");
+            throw Fail($"{owner.Type.Name}: the {what} are {found}, not a {owner.Storage!.WireName}");
+        }
+
+        return entry;
+    }
+
+    private void FillLists()
+    {
+        for (int i = 0; i < _listCount; i++)
+        {
+            ref ListFill fill = ref _lists[i];
+            _entries[Storage(fill.Items, fill.ItemsIsId, fill.Shape, "items")].Uses++;
+        }
+
+        for (int i = 0; i < _listCount; i++)
+        {
+            ref ListFill fill = ref _lists[i];
+            ref Entry items = ref _entries[Storage(fill.Items, fill.ItemsIsId, fill.Shape, "items")];
+            var array = (Array)items.Value!;
+            if (fill.Size < 0 || fill.Size > array.Length)
+            {
+                throw Fail($"{fill.Shape.Type.Name}: count {fill.Size} does not fit an item array of {array.Length}");
+            }
+
+            fill.Shape.Access!.Fill(fill.List, array, fill.Size, adopt: items.Uses == 1);
+        }
+    }
+
+    private void FillDictionaries()
+    {
+        for (int i = 0; i < _dictionaryCount; i++)
+        {
+            ref DictionaryFill fill = ref _dictionaries[i];
+            if (fill.Comparer != 0 && (Find(fill.Comparer) is var comparer && (comparer < 0 || _entries[comparer].Kind == EntryKind.Pending)))
+            {
+                throw Fail($"{fill.Shape.Type.Name}.Comparer refers to a record the file does not hold");
+            }
+
+            if (!fill.HasPairs)
+            {
+                continue;
+            }
+
+            int entry = Storage(fill.Pairs, fill.PairsIsId, fill.Shape, "pairs");
+            var pairs = (NrbfPairBuffer)_entries[entry].Value!;
+            if (fill.Shape.Access!.Fill(fill.Dictionary, pairs) is { } fault)
+            {
+                throw Fail($"{fill.Shape.Type.Name}: {fault}");
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ failure texts (built only on failure)
+
+    private NrbfUnreadableException Mismatch(int at, int slot, NrbfShape expected, string found) =>
+        Fail($"{Place(at, slot)} should be a {expected.WireName}, the file has {found}");
+
+    private static string Describe(ref Value value) => value.Kind switch
+    {
+        ValueKind.Null => "null",
+        ValueKind.Primitive => "a " + value.Primitive,
+        ValueKind.String => "a string",
+        ValueKind.Enum => "a " + value.Shape!.WireName,
+        ValueKind.Object => "a " + value.Shape!.WireName,
+        _ => value.Unknown ? $"a {value.Name} record (class {value.Name} is not in the type map)" : $"a {value.Name ?? "dropped"} record",
+    };
+
+    private string Place(int at, int slot)
+    {
+        ref Frame frame = ref _frames[at];
+        if (frame.Kind != FrameKind.Record)
+        {
+            return ArrayPlace(ref frame, slot);
+        }
+
+        Layout layout = frame.Layout!;
+        return layout.Role switch
+        {
+            Role.Class => layout.Shape!.WireName + "." + layout.Fields![slot].Name,
+            Role.List => layout.Shape!.Type.Name + "." + ListMembers[slot],
+            Role.Dictionary => layout.Shape!.Type.Name + "." + DictionaryMembers[slot],
+            Role.Pair => $"{layout.Shape!.Type.Name}[{frame.Index}].{PairMembers[slot]}",
+            _ => layout.Name + "." + EnumMembers[0],
+        };
+    }
+
+    private static string ArrayPlace(ref Frame frame, int slot) => $"{frame.Shape?.WireName ?? frame.Name}[{slot}]";
+
+    private static string FixupPlace(ref Fixup fixup) => fixup.Kind switch
+    {
+        PlaceKind.Field => fixup.Owner.WireName + "." + fixup.Owner.Fields[fixup.Index].Name,
+        PlaceKind.Element => $"{fixup.Owner.WireName}[{fixup.Index}]",
+        PlaceKind.Key => $"{fixup.Owner.Type.Name}[{fixup.Index}].key",
+        _ => $"{fixup.Owner.Type.Name}[{fixup.Index}].value",
     };
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Platform.Serialization;
 
@@ -52,28 +53,43 @@ internal enum WireBinaryType : byte
     PrimitiveArray = 7,
 }
 
-/// <summary>One serialized field of a class: its wire name and compiled accessors.</summary>
+/// <summary>
+/// One serialized field of a class: its wire name and accessors that reach it by its offset in the object, so no
+/// code is compiled per field (the first save and read of a run pay nothing for that).
+/// </summary>
+/// <remarks>
+/// Primitive and enum fields are read and written as their raw little-endian bits (without boxing), reference
+/// fields as object references. Every access checks that the object is of the class the field belongs to, and
+/// every store of a reference that the value fits the field's type, as a compiled cast would.
+/// </remarks>
 internal sealed class NrbfField
 {
     private readonly NrbfTypeMap _map;
+    private readonly Type _owner;
+    private readonly int _size;
     private NrbfShape? _shape;
+    private int _offset = -1;
 
-    public NrbfField(string name, FieldInfo field, NrbfTypeMap map)
+    public NrbfField(string name, FieldInfo field, Type owner, NrbfTypeMap map)
     {
         Name = name;
         Field = field;
+        _owner = owner;
         _map = map;
-        Get = NrbfShape.CompileGetter(field);
-        Set = NrbfShape.CompileSetter(field);
+        Utf8Name = System.Text.Encoding.UTF8.GetBytes(name);
         Primitive = field.FieldType.IsEnum ? NrbfShape.PrimitiveOf(Enum.GetUnderlyingType(field.FieldType)) : NrbfShape.PrimitiveOf(field.FieldType);
-        if (Primitive != WirePrimitive.None && Primitive != WirePrimitive.Decimal) GetBits = NrbfShape.CompileBitsGetter(field);
+        IsBits = Primitive is not (WirePrimitive.None or WirePrimitive.Decimal);
+        _size = IsBits ? Marshal.SizeOf(field.FieldType.IsEnum ? Enum.GetUnderlyingType(field.FieldType) : field.FieldType == typeof(bool) ? typeof(byte) : field.FieldType == typeof(char) ? typeof(ushort) : field.FieldType == typeof(DateTime) || field.FieldType == typeof(TimeSpan) ? typeof(long) : field.FieldType) : IntPtr.Size;
     }
+
+    /// <summary>The wire name as UTF-8, to match member names in a file without decoding them.</summary>
+    public byte[] Utf8Name { get; }
 
     /// <summary>Wire primitive of the field (for an enum, of its underlying type); None for other fields.</summary>
     public WirePrimitive Primitive { get; }
 
-    /// <summary>The raw little-endian bits of a primitive or enum field, zero-extended, read without boxing.</summary>
-    public Func<object, ulong>? GetBits { get; }
+    /// <summary>A primitive or enum field, accessed through <see cref="GetBits"/> and <see cref="SetBits"/>; otherwise a reference.</summary>
+    public bool IsBits { get; }
 
     public string Name { get; }
 
@@ -81,9 +97,74 @@ internal sealed class NrbfField
 
     public Type Type => Field.FieldType;
 
-    public Func<object, object?> Get { get; }
+    /// <summary>Where the field lies in an object of its class, set once by the class's shape.</summary>
+    internal int Offset { set => _offset = value; }
 
-    public Action<object, object?> Set { get; }
+    private ref byte At(object obj)
+    {
+        if (obj.GetType() != _owner || _offset < 0)
+        {
+            throw new InvalidCastException($"NrbfSerializer: field {_owner}.{Field.Name} read or written on a {obj.GetType()}.");
+        }
+
+        return ref Unsafe.Add(ref NrbfRaw.Data(obj), _offset);
+    }
+
+    /// <summary>The raw little-endian bits of a primitive or enum field, zero-extended, read without boxing.</summary>
+    public ulong GetBits(object obj)
+    {
+        ref byte at = ref At(obj);
+        return _size switch
+        {
+            1 => at,
+            2 => Unsafe.ReadUnaligned<ushort>(ref at),
+            4 => Unsafe.ReadUnaligned<uint>(ref at),
+            _ => Unsafe.ReadUnaligned<ulong>(ref at),
+        };
+    }
+
+    /// <summary>Stores raw little-endian bits into a primitive or enum field (the inverse of <see cref="GetBits"/>), without boxing.</summary>
+    public void SetBits(object obj, ulong bits)
+    {
+        ref byte at = ref At(obj);
+        switch (_size)
+        {
+            case 1:
+                at = Primitive == WirePrimitive.Boolean ? (byte)(bits != 0 ? 1 : 0) : (byte)bits;
+                break;
+            case 2:
+                Unsafe.WriteUnaligned(ref at, (ushort)bits);
+                break;
+            case 4:
+                Unsafe.WriteUnaligned(ref at, (uint)bits);
+                break;
+            default:
+                Unsafe.WriteUnaligned(ref at, bits);
+                break;
+        }
+    }
+
+    /// <summary>The object a reference field holds.</summary>
+    public object? Get(object obj)
+    {
+        if (IsBits)
+        {
+            throw new InvalidOperationException($"NrbfSerializer: field {_owner}.{Field.Name} holds a value, not a reference.");
+        }
+
+        return Unsafe.As<byte, object?>(ref At(obj));
+    }
+
+    /// <summary>Stores an object into a reference field; it must be of the field's type.</summary>
+    public void Set(object obj, object? value)
+    {
+        if (IsBits || (value is not null && value.GetType() != Type && !Type.IsInstanceOfType(value)))
+        {
+            throw new InvalidCastException($"NrbfSerializer: a {value?.GetType().ToString() ?? "value"} cannot be stored in field {_owner}.{Field.Name} of type {Type}.");
+        }
+
+        Unsafe.As<byte, object?>(ref At(obj)) = value;
+    }
 
     /// <summary>Shape of the declared field type (resolved on first use so classes may refer to themselves).</summary>
     public NrbfShape Shape => _shape ??= _map.GetShape(Field.FieldType);
@@ -145,6 +226,41 @@ internal sealed class NrbfShape
 
     /// <summary>Serialized fields of a class, in the order a .NET Framework formatter writes them.</summary>
     public NrbfField[] Fields => _fields ??= BuildFields();
+
+    /// <summary>
+    /// The wire name with the library names of generic arguments left out, e.g. "System.Collections.Generic.List`1[[兵种]]":
+    /// what a name in a file must come to (see <see cref="NrbfTypeName"/>) for a record to be read as this shape.
+    /// </summary>
+    public string CanonicalName => _canonical ??= Kind switch
+    {
+        NrbfShapeKind.Array => Element!.CanonicalName + "[]",
+        NrbfShapeKind.List => $"{Generic}List`1[[{Element!.CanonicalName}]]",
+        NrbfShapeKind.Dictionary => $"{Generic}Dictionary`2[[{Element!.CanonicalName}],[{Value!.CanonicalName}]]",
+        NrbfShapeKind.KeyValuePair => $"{Generic}KeyValuePair`2[[{Element!.CanonicalName}],[{Value!.CanonicalName}]]",
+        _ => WireName,
+    };
+
+    private string? _canonical;
+    private Dictionary<string, int>? _fieldIndex;
+
+    /// <summary>Index in <see cref="Fields"/> of the field with wire name <paramref name="name"/>, or -1.</summary>
+    public int FieldIndex(string name)
+    {
+        Dictionary<string, int>? index = _fieldIndex;
+        if (index is null)
+        {
+            index = new Dictionary<string, int>(StringComparer.Ordinal);
+            NrbfField[] fields = Fields;
+            for (int i = 0; i < fields.Length; i++)
+            {
+                index.TryAdd(fields[i].Name, i);
+            }
+
+            _fieldIndex = index;
+        }
+
+        return index.TryGetValue(name, out int at) ? at : -1;
+    }
 
     public static NrbfShape Create(Type type, NrbfTypeMap map)
     {
@@ -299,7 +415,7 @@ internal sealed class NrbfShape
         {
             if (!IsNotSerialized(field))
             {
-                fields.Add(new NrbfField(field.Name, field, _map));
+                fields.Add(new NrbfField(field.Name, field, Type, _map));
             }
         }
 
@@ -322,19 +438,21 @@ internal sealed class NrbfShape
             {
                 if (!IsNotSerialized(field))
                 {
-                    fields.Add(new NrbfField(prefix + "+" + field.Name, field, _map));
+                    fields.Add(new NrbfField(prefix + "+" + field.Name, field, Type, _map));
                 }
             }
         }
 
         foreach (NrbfField field in fields)
         {
-            if (field.Type == typeof(object) || field.Type.IsInterface || field.Type.IsPointer || typeof(Delegate).IsAssignableFrom(field.Type))
+            if (field.Type == typeof(object) || field.Type.IsInterface || field.Type.IsPointer || typeof(Delegate).IsAssignableFrom(field.Type)
+                || (field.Type.IsValueType && !field.IsBits))
             {
                 throw new NotSupportedException($"NrbfSerializer: field {Type}.{field.Field.Name} of type {field.Type} is not supported.");
             }
         }
 
+        NrbfRaw.SetOffsets(Type, fields);
         return fields.ToArray();
     }
 
@@ -357,68 +475,53 @@ internal sealed class NrbfShape
         return cut < 0 ? wire : wire[(cut + 1)..];
     }
 
-    internal static Func<object, object?> CompileGetter(FieldInfo field)
-    {
-        var method = new DynamicMethod("Get_" + field.Name, typeof(object), [typeof(object)], typeof(NrbfShape).Module, skipVisibility: true);
-        ILGenerator il = method.GetILGenerator();
-        EmitLoadOwner(il, field);
-
-        il.Emit(OpCodes.Ldfld, field);
-        if (field.FieldType.IsValueType)
-        {
-            il.Emit(OpCodes.Box, field.FieldType);
-        }
-
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Func<object, object?>>();
-    }
-
-    /// <summary>A getter returning the field's raw bits in a zero-extended 64-bit value (the field is at most 8 bytes).</summary>
-    internal static Func<object, ulong> CompileBitsGetter(FieldInfo field)
-    {
-        var method = new DynamicMethod("Bits_" + field.Name, typeof(ulong), [typeof(object)], typeof(NrbfShape).Module, skipVisibility: true);
-        ILGenerator il = method.GetILGenerator();
-        LocalBuilder bits = il.DeclareLocal(typeof(ulong));
-        il.Emit(OpCodes.Ldc_I8, 0L);
-        il.Emit(OpCodes.Stloc, bits);
-        il.Emit(OpCodes.Ldloca, bits);
-        EmitLoadOwner(il, field);
-        il.Emit(OpCodes.Ldfld, field);
-        il.Emit(OpCodes.Stobj, field.FieldType);
-        il.Emit(OpCodes.Ldloc, bits);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Func<object, ulong>>();
-    }
-
-    /// <summary>Pushes the first argument as the field's declaring type (unboxed for a struct).</summary>
-    private static void EmitLoadOwner(ILGenerator il, FieldInfo field)
-    {
-        il.Emit(OpCodes.Ldarg_0);
-        if (field.DeclaringType!.IsValueType)
-        {
-            il.Emit(OpCodes.Unbox, field.DeclaringType);
-        }
-        else
-        {
-            il.Emit(OpCodes.Castclass, field.DeclaringType);
-        }
-    }
-
-    internal static Action<object, object?> CompileSetter(FieldInfo field)
-    {
-        var method = new DynamicMethod("Set_" + field.Name, null, [typeof(object), typeof(object)], typeof(NrbfShape).Module, skipVisibility: true);
-        ILGenerator il = method.GetILGenerator();
-        EmitLoadOwner(il, field);
-
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(field.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, field.FieldType);
-        il.Emit(OpCodes.Stfld, field);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Action<object, object?>>();
-    }
-
     /// <summary>A fresh, field-less instance of a mapped class (constructors are not run, as with the formatter).</summary>
     public object CreateInstance() => RuntimeHelpers.GetUninitializedObject(Type);
+}
+
+/// <summary>The fields of an object as raw memory, the way the runtime itself reaches them.</summary>
+internal static class NrbfRaw
+{
+    private sealed class Layout
+    {
+        public byte Data;
+    }
+
+    /// <summary>The first byte after the object's header: field offsets count from here.</summary>
+    public static ref byte Data(object obj) => ref Unsafe.As<Layout>(obj).Data;
+
+    /// <summary>
+    /// Finds where each field lies in an object of <paramref name="type"/> by taking the field's address in a fresh
+    /// instance: one small method compiled per class, run once.
+    /// </summary>
+    public static void SetOffsets(Type type, List<NrbfField> fields)
+    {
+        var method = new DynamicMethod("Offsets_" + type.Name, null, [typeof(object), typeof(int[])], typeof(NrbfRaw).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        MethodInfo data = typeof(NrbfRaw).GetMethod(nameof(Data))!;
+        for (int i = 0; i < fields.Count; i++)
+        {
+            FieldInfo field = fields[i].Field;
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, field.DeclaringType!);
+            il.Emit(OpCodes.Ldflda, field);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Call, data);
+            il.Emit(OpCodes.Sub);
+            il.Emit(OpCodes.Conv_I4);
+            il.Emit(OpCodes.Stelem_I4);
+        }
+
+        il.Emit(OpCodes.Ret);
+        var offsets = new int[fields.Count];
+        method.CreateDelegate<Action<object, int[]>>()(RuntimeHelpers.GetUninitializedObject(type), offsets);
+        for (int i = 0; i < fields.Count; i++)
+        {
+            fields[i].Offset = offsets[i];
+        }
+    }
 }
 
 /// <summary>Typed helpers for the generic framework shapes, so the writer and reader avoid reflection per element.</summary>
@@ -473,6 +576,25 @@ internal abstract class NrbfCollectionAccess
     // pairs
     public virtual (object? Key, object? Value) PairContents(object pair) => throw new InvalidOperationException();
 
+    // reading in one pass (see NrbfReader)
+
+    /// <summary>Stores a primitive or enum element from its raw little-endian bits.</summary>
+    public virtual void SetBits(object array, int index, ulong bits) => throw new InvalidOperationException();
+
+    /// <summary>
+    /// Makes <paramref name="items"/> (an array of the list's element type) the list's content, its first
+    /// <paramref name="size"/> elements counted. The array itself becomes the list's storage when <paramref name="adopt"/>
+    /// is true (nothing else holds it); otherwise the elements are copied. Either way the list's capacity is the array's length.
+    /// </summary>
+    public virtual void Fill(object list, Array items, int size, bool adopt) => throw new InvalidOperationException();
+
+    /// <summary>Room for <paramref name="length"/> pairs of a dictionary being read (on the pair shape's access).</summary>
+    public virtual NrbfPairBuffer NewPairBuffer(int length) => throw new InvalidOperationException();
+
+    /// <summary>Adds the pairs to the empty dictionary; returns what is wrong with them (a null or repeated key, keys
+    /// crowding one bucket) or null when all were added.</summary>
+    public virtual string? Fill(object dictionary, NrbfPairBuffer pairs) => throw new InvalidOperationException();
+
     private sealed class ArrayAccess<T> : NrbfCollectionAccess
     {
         public override int Length(object array) => ((T[])array).Length;
@@ -482,24 +604,32 @@ internal abstract class NrbfCollectionAccess
         public override void SetItem(object array, int index, object? value) => ((T[])array)[index] = (T)value!;
 
         public override object NewArray(int length) => new T[length];
+
+        public override void SetBits(object array, int index, ulong bits) => ((T[])array)[index] = Unsafe.As<ulong, T>(ref bits);
     }
 
     private sealed class ListAccess<T> : NrbfCollectionAccess
     {
-        private static readonly Func<object, object?>? ItemsField = Getter(typeof(List<T>), "_items", typeof(T[]));
-        private static readonly Func<object, object?>? VersionField = Getter(typeof(List<T>), "_version", typeof(int));
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+        private static extern ref T[] Items(List<T> list);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        private static extern ref int Version(List<T> list);
+
+        /// <summary>Whether this runtime's list has the fields the formatter wrote (it has since .NET Framework 2).</summary>
+        private static readonly bool HasFields = Probe(() => Items(new List<T>()) is not null && Version(new List<T>()) == 0);
 
         public override (Array Items, int Size, int Version) ListContents(object list)
         {
             var typed = (List<T>)list;
-            if (ItemsField?.Invoke(list) is not T[] items)
+            if (!HasFields)
             {
-                items = new T[typed.Capacity];
-                typed.CopyTo(items);
+                var copy = new T[typed.Capacity];
+                typed.CopyTo(copy);
+                return (copy, typed.Count, 0);
             }
 
-            int version = VersionField is null ? 0 : (int)VersionField(list)!;
-            return (items, typed.Count, version);
+            return (Items(typed), typed.Count, Version(typed));
         }
 
         public override object NewList(int capacity) => new List<T>(capacity);
@@ -507,13 +637,36 @@ internal abstract class NrbfCollectionAccess
         public override void Add(object list, object? item) => ((List<T>)list).Add((T)item!);
 
         public override void AddRange(object list, Array items, int count) => ((List<T>)list).AddRange(new ReadOnlySpan<T>((T[])items, 0, count));
+
+        public override void Fill(object list, Array items, int size, bool adopt)
+        {
+            var typed = (List<T>)list;
+            var array = (T[])items;
+            if (adopt && HasFields && typed.Count == 0)
+            {
+                // Past the count the storage holds what an empty slot holds, as a list's own storage does.
+                Array.Clear(array, size, array.Length - size);
+                Items(typed) = array;
+                CollectionsMarshal.SetCount(typed, size);
+                return;
+            }
+
+            typed.Capacity = Math.Max(typed.Capacity, array.Length);
+            typed.AddRange(new ReadOnlySpan<T>(array, 0, size));
+        }
     }
 
     private sealed class DictionaryAccess<TKey, TValue> : NrbfCollectionAccess
         where TKey : notnull
     {
-        private static readonly Func<object, object?>? BucketsField = Getter(typeof(Dictionary<TKey, TValue>), "_buckets", typeof(int[]));
-        private static readonly Func<object, object?>? VersionField = Getter(typeof(Dictionary<TKey, TValue>), "_version", typeof(int));
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_buckets")]
+        private static extern ref int[]? Buckets(Dictionary<TKey, TValue> dictionary);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+        private static extern ref int Version(Dictionary<TKey, TValue> dictionary);
+
+        /// <summary>Whether this runtime's dictionary has the bucket table and version the formatter wrote.</summary>
+        private static readonly bool HasFields = Probe(() => Buckets(new Dictionary<TKey, TValue>()) is null && Version(new Dictionary<TKey, TValue>()) == 0);
 
         public override (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryContents(object dictionary)
         {
@@ -527,9 +680,9 @@ internal abstract class NrbfCollectionAccess
             // count is a prime >= count; a reader treats HashSize 0 as "no pairs", so it never is 0 here.
             int hashSize;
             bool used;
-            if (BucketsField is not null)
+            if (HasFields)
             {
-                int[]? buckets = (int[]?)BucketsField(dictionary);
+                int[]? buckets = Buckets(typed);
                 used = buckets is not null;
                 hashSize = buckets?.Length ?? 0;
             }
@@ -544,7 +697,7 @@ internal abstract class NrbfCollectionAccess
                 hashSize = NrbfPrimes.AtLeast(typed.Count);
             }
 
-            int version = VersionField is null ? typed.Count : (int)VersionField(dictionary)!;
+            int version = HasFields ? Version(typed) : typed.Count;
             KeyValuePair<TKey, TValue>[]? pairs = null;
             if (used)
             {
@@ -565,9 +718,9 @@ internal abstract class NrbfCollectionAccess
 
             int hashSize;
             bool used;
-            if (BucketsField is not null)
+            if (HasFields)
             {
-                int[]? buckets = (int[]?)BucketsField(dictionary);
+                int[]? buckets = Buckets(typed);
                 used = buckets is not null;
                 hashSize = buckets?.Length ?? 0;
             }
@@ -582,7 +735,7 @@ internal abstract class NrbfCollectionAccess
                 hashSize = NrbfPrimes.AtLeast(typed.Count);
             }
 
-            int version = VersionField is null ? typed.Count : (int)VersionField(dictionary)!;
+            int version = HasFields ? Version(typed) : typed.Count;
             return (version, hashSize, used, EqualityComparer<TKey>.Default);
         }
 
@@ -600,6 +753,77 @@ internal abstract class NrbfCollectionAccess
 
         public override bool TryAdd(object dictionary, object key, object? value) =>
             ((Dictionary<TKey, TValue>)dictionary).TryAdd((TKey)key, (TValue)value!);
+
+        public override string? Fill(object dictionary, NrbfPairBuffer pairs)
+        {
+            var typed = (Dictionary<TKey, TValue>)dictionary;
+            var buffer = (PairBuffer<TKey, TValue>)pairs;
+            int count = buffer.Length;
+            if (count == 0)
+            {
+                return null;
+            }
+
+            typed.EnsureCapacity(count);
+            TKey[] keys = buffer.Keys;
+            for (int i = 0; i < count; i++)
+            {
+                if (keys[i] is null)
+                {
+                    return "null key";
+                }
+            }
+
+            if (typeof(TKey) != typeof(string) && Crowded(typed, keys) is { } crowded)
+            {
+                return crowded;
+            }
+
+            TValue[] values = buffer.Values;
+            for (int i = 0; i < count; i++)
+            {
+                if (!typed.TryAdd(keys[i], values[i]))
+                {
+                    return $"duplicate key {keys[i]}";
+                }
+            }
+
+            return null;
+        }
+
+        /// <summary>
+        /// Keys a file chose so that they share buckets would make every insertion walk a long chain (quadratic time);
+        /// real keys are small distinct numbers, enum values or objects hashed by identity and never come close.
+        /// Text keys need no check: the dictionary switches to a randomised hash when they collide.
+        /// </summary>
+        private static string? Crowded(Dictionary<TKey, TValue> dictionary, TKey[] keys)
+        {
+            int buckets = HasFields && Buckets(dictionary) is int[] table ? table.Length : NrbfPrimes.AtLeast(keys.Length);
+            if (keys.Length <= MaxChain || buckets == 0)
+            {
+                return null;
+            }
+
+            int[] counts = System.Buffers.ArrayPool<int>.Shared.Rent(buckets);
+            try
+            {
+                Array.Clear(counts, 0, buckets);
+                EqualityComparer<TKey> comparer = EqualityComparer<TKey>.Default;
+                foreach (TKey key in keys)
+                {
+                    if (++counts[(uint)comparer.GetHashCode(key!) % (uint)buckets] > MaxChain)
+                    {
+                        return $"more than {MaxChain} keys share one hash bucket (a crafted file)";
+                    }
+                }
+
+                return null;
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<int>.Shared.Return(counts);
+            }
+        }
     }
 
     private sealed class PairAccess<TKey, TValue> : NrbfCollectionAccess
@@ -609,14 +833,54 @@ internal abstract class NrbfCollectionAccess
             var typed = (KeyValuePair<TKey, TValue>)pair;
             return (typed.Key, typed.Value);
         }
+
+        public override NrbfPairBuffer NewPairBuffer(int length) => new PairBuffer<TKey, TValue>(length);
     }
 
-    /// <summary>Compiled reader for a private framework field, or null when this runtime names it differently.</summary>
-    private static Func<object, object?>? Getter(Type owner, string name, Type fieldType)
+    /// <summary>The pairs of one dictionary while its file is read: keys and values in two typed arrays.</summary>
+    private sealed class PairBuffer<TKey, TValue>(int length) : NrbfPairBuffer(length)
     {
-        FieldInfo? field = owner.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic);
-        return field is not null && field.FieldType == fieldType ? NrbfShape.CompileGetter(field) : null;
+        public readonly TKey[] Keys = new TKey[length];
+        public readonly TValue[] Values = new TValue[length];
+
+        public override void SetKeyBits(int index, ulong bits) => Keys[index] = Unsafe.As<ulong, TKey>(ref bits);
+
+        public override void SetKey(int index, object value) => Keys[index] = (TKey)value;
+
+        public override void SetValueBits(int index, ulong bits) => Values[index] = Unsafe.As<ulong, TValue>(ref bits);
+
+        public override void SetValue(int index, object value) => Values[index] = (TValue)value;
     }
+
+    /// <summary>Most keys allowed in one hash bucket of a dictionary read from a file.</summary>
+    internal const int MaxChain = 16;
+
+    /// <summary>Runs a first access to private framework fields; false when this runtime does not have them.</summary>
+    private static bool Probe(Func<bool> access)
+    {
+        try
+        {
+            return access();
+        }
+        catch (Exception error) when (error is MissingFieldException or MissingMemberException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>The pairs of a dictionary being read, stored by typed setters (no boxing of primitive keys or values).</summary>
+internal abstract class NrbfPairBuffer(int length)
+{
+    public int Length { get; } = length;
+
+    public abstract void SetKeyBits(int index, ulong bits);
+
+    public abstract void SetKey(int index, object value);
+
+    public abstract void SetValueBits(int index, ulong bits);
+
+    public abstract void SetValue(int index, object value);
 }
 
 /// <summary>The prime table .NET Framework's hash tables grow through.</summary>

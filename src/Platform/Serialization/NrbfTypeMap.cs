@@ -18,6 +18,7 @@ public sealed class NrbfTypeMap
     private readonly Dictionary<Type, string> _wireNames = new();
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Type, NrbfShape> _shapes = new();
+    private Dictionary<string, NrbfShape>? _catalog;
 
     /// <param name="libraryName">Assembly name written in the library record, e.g. "Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null".</param>
     public NrbfTypeMap(string libraryName)
@@ -25,6 +26,9 @@ public sealed class NrbfTypeMap
         ArgumentException.ThrowIfNullOrWhiteSpace(libraryName);
         LibraryName = libraryName;
     }
+
+    /// <summary>Type and library names met in files, parsed once (a file names the same types in every save).</summary>
+    internal NrbfTypeName Names { get; } = new();
 
     /// <summary>Assembly name written for every registered type.</summary>
     public string LibraryName { get; }
@@ -107,6 +111,82 @@ public sealed class NrbfTypeMap
         NrbfSerializer.Deserialize(bytes, this);
     }
 
+    /// <summary>
+    /// The shape whose <see cref="NrbfShape.CanonicalName"/> is <paramref name="canonicalName"/> among the types this map
+    /// can read: the registered ones and every list, dictionary, pair, array and framework type their fields reach.
+    /// Null for any other name: nothing else is ever created by the reader.
+    /// </summary>
+    internal NrbfShape? FindShape(string canonicalName)
+    {
+        Dictionary<string, NrbfShape> catalog = Volatile.Read(ref _catalog) ?? BuildCatalog();
+        return catalog.TryGetValue(canonicalName, out NrbfShape? shape) ? shape : null;
+    }
+
+    private Dictionary<string, NrbfShape> BuildCatalog()
+    {
+        var catalog = new Dictionary<string, NrbfShape>(StringComparer.Ordinal);
+        var work = new Stack<NrbfShape>();
+        foreach (Type type in _types.Values)
+        {
+            Visit(type);
+        }
+
+        while (work.TryPop(out NrbfShape? shape))
+        {
+            switch (shape.Kind)
+            {
+                case NrbfShapeKind.Class:
+                    NrbfField[] fields;
+                    try
+                    {
+                        fields = shape.Fields;
+                    }
+                    catch (NotSupportedException)
+                    {
+                        continue; // the class cannot be read; a file holding it is refused when it is met
+                    }
+
+                    foreach (NrbfField field in fields)
+                    {
+                        Visit(field.Type);
+                    }
+
+                    break;
+                case NrbfShapeKind.Array:
+                case NrbfShapeKind.List:
+                case NrbfShapeKind.Dictionary:
+                case NrbfShapeKind.KeyValuePair:
+                    Add(shape.Element);
+                    Add(shape.Value);
+                    Add(shape.Storage);
+                    break;
+            }
+        }
+
+        Volatile.Write(ref _catalog, catalog);
+        return catalog;
+
+        void Visit(Type type)
+        {
+            try
+            {
+                Add(GetShape(type));
+            }
+            catch (NotSupportedException)
+            {
+                // a field of a type the format cannot hold: its class is refused when it is read
+            }
+        }
+
+        void Add(NrbfShape? shape)
+        {
+            if (shape is not null && catalog.TryAdd(shape.CanonicalName, shape))
+            {
+                work.Push(shape);
+            }
+        }
+    }
+
     /// <summary>How values of <paramref name="type"/> are written and read; built once per type.</summary>
     /// <exception cref="NotSupportedException">The type is not a supported shape or is not registered.</exception>
     internal NrbfShape GetShape(Type type) =>
@@ -138,9 +218,15 @@ internal sealed class NrbfSample(NrbfTypeMap map)
                 _made.Add(shape.Type, instance);
                 foreach (NrbfField field in shape.Fields)
                 {
-                    field.Set(instance, Of(field.Shape));
-                    field.Get(instance);
-                    field.GetBits?.Invoke(instance);
+                    object? value = Of(field.Shape);
+                    if (field.IsBits)
+                    {
+                        field.SetBits(instance, field.GetBits(instance));
+                    }
+                    else
+                    {
+                        field.Set(instance, value);
+                    }
                 }
 
                 return instance;

@@ -91,7 +91,6 @@ internal sealed class NrbfWriter
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteGraph(object root)
     {
         NrbfShape rootShape = _map.GetShape(root.GetType());
@@ -138,7 +137,6 @@ internal sealed class NrbfWriter
 
     // ------------------------------------------------------------------ ids and the queue
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int GetId(object obj, out bool isNew)
     {
         if (ReferenceEquals(obj, _previous))
@@ -177,7 +175,6 @@ internal sealed class NrbfWriter
 
     private int ValueTypeId() => -_nextId++;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Schedule(object obj, NrbfShape shape, bool fromArray)
     {
         int id = GetId(obj, out bool isNew);
@@ -236,7 +233,6 @@ internal sealed class NrbfWriter
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteClass(object obj, int id, NrbfShape shape)
     {
         NrbfField[] fields = shape.Fields;
@@ -277,16 +273,16 @@ internal sealed class NrbfWriter
 
         foreach (NrbfField field in fields)
         {
-            if (field.GetBits is { } bits)
+            if (field.IsBits)
             {
                 if (field.Type.IsEnum)
                 {
-                    WriteEnum(field.Shape, bits(obj));
+                    WriteEnum(field.Shape, field.GetBits(obj));
                 }
                 else
                 {
                     FlushNulls();
-                    WriteBits(field.Primitive, bits(obj));
+                    WriteBits(field.Primitive, field.GetBits(obj));
                 }
             }
             else if (field.Type == typeof(string))
@@ -306,7 +302,6 @@ internal sealed class NrbfWriter
 
     private static readonly string[] ListNames = ["_items", "_size", "_version"];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteList(object list, int id, NrbfShape shape)
     {
         (Array items, int size, int version) = shape.Access!.ListContents(list);
@@ -325,7 +320,6 @@ internal sealed class NrbfWriter
 
     private static readonly string[] DictionaryNames = ["Version", "Comparer", "HashSize", "KeyValuePairs"];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteDictionary(object dictionary, int id, NrbfShape shape)
     {
         (int version, int hashSize, bool hasPairs, object comparer) = shape.Access!.DictionaryHeader(dictionary);
@@ -361,7 +355,6 @@ internal sealed class NrbfWriter
     private static readonly string[] PairNames = ["key", "value"];
 
     /// <summary>One dictionary entry as its KeyValuePair record, under a fresh negative id.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void WritePair<TKey, TValue>(TKey key, TValue value, NrbfShape pairShape)
     {
         int id = ValueTypeId();
@@ -393,7 +386,6 @@ internal sealed class NrbfWriter
         typeof(T).IsValueType ? declared : ValueShape((object?)value, declared);
 
     /// <summary>A member value of a statically known type: primitives and enums are written from their bits, without boxing.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteValue<T>(T value, NrbfShape declared)
     {
         switch (declared.Kind)
@@ -421,7 +413,6 @@ internal sealed class NrbfWriter
         return bits;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteObjectValue(object? value, NrbfShape declared)
     {
         if (value is null)
@@ -435,7 +426,6 @@ internal sealed class NrbfWriter
     }
 
     /// <summary>An enum value, written as the formatter does: a small record of its class holding value__.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteEnum(NrbfShape shape, ulong bits)
     {
         int id = ValueTypeId();
@@ -450,7 +440,6 @@ internal sealed class NrbfWriter
     }
 
     /// <summary>Points at the earlier record of the same class and layout when there is one (a short ClassWithId record).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Reuse(NrbfShape shape, int id, int variant)
     {
         FlushNulls();
@@ -573,7 +562,6 @@ internal sealed class NrbfWriter
         WriteString(value);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteString(string value)
     {
         int id = GetId(value, out bool isNew);
@@ -591,7 +579,6 @@ internal sealed class NrbfWriter
 
     // ------------------------------------------------------------------ arrays
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteArray(object array, int id, NrbfShape shape)
     {
         NrbfShape element = shape.Element!;
@@ -690,7 +677,6 @@ internal sealed class NrbfWriter
     }
 
     /// <summary>A dictionary's pairs, as the KeyValuePair array the formatter writes, straight from the dictionary.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WritePairArray(object dictionary, int id, NrbfShape dictionaryShape)
     {
         NrbfShape storage = dictionaryShape.Storage!;
@@ -745,7 +731,6 @@ internal sealed class NrbfWriter
     };
 
     /// <summary>A primitive from its raw bits. A char is written as UTF-8, as the formatter does; the DateTime keeps its kind bits.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBits(WirePrimitive primitive, ulong bits)
     {
         switch (primitive)
@@ -795,7 +780,6 @@ internal sealed class NrbfWriter
 
     // ------------------------------------------------------------------ the buffer
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Span<byte> Take(int count)
     {
         if (_buffer.Length - _length < count)
@@ -822,7 +806,6 @@ internal sealed class NrbfWriter
     private void RawUtf8(ReadOnlySpan<char> value) => Utf8.GetBytes(value, Take(Utf8.GetByteCount(value)));
 
     /// <summary>A length-prefixed UTF-8 string: byte count in 7-bit groups, then the bytes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Str(ReadOnlySpan<char> value)
     {
         int count = Utf8.GetByteCount(value);

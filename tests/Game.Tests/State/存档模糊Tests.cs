@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Game.Tests.Support;
 using Platform.Serialization;
+using Platform.Serialization.Testing;
 using Xunit.Abstractions;
 
 namespace Game.Tests.State;
@@ -9,6 +10,9 @@ namespace Game.Tests.State;
 /// Seeded mutations of real saves through the whole load-and-play path: read at start, then generate every
 /// quest's teams, refresh the offers, show the texts and save again. Nothing may throw or hang. A few
 /// thousand mutations run by default; set RENZU_FUZZ_COUNT for a longer run (its figures are printed).
+/// Each damaged file is also read by the reference reader (the framework's decoder with the old mapping of its
+/// records): what the game's reader takes, the reference takes too with the same graph, and the one file only the
+/// reference takes is a dictionary whose pairs member is gone (which the reference read as empty).
 /// </summary>
 public class 存档模糊Tests(ITestOutputHelper output) : IDisposable
 {
@@ -36,6 +40,34 @@ public class 存档模糊Tests(ITestOutputHelper output) : IDisposable
             if (unit != null) texts += 文字(unit).Length;
         Assert.True(texts > 0);
         Assert.NotEmpty(NrbfSerializer.Serialize(root, 存档类型.映射));
+    }
+
+    private int _两者都读入, _两者都拒绝, _只有参照读入;
+
+    /// <summary>Both readers on the same bytes: they must agree (see the class remarks).</summary>
+    private void 对照(byte[] bytes, int i)
+    {
+        object? ours = null, reference = null;
+        string? ourError = null, referenceError = null;
+        try { ours = NrbfSerializer.Deserialize(bytes, 存档类型.映射, 存档类型.读取限制); }
+        catch (NrbfUnreadableException ex) { ourError = ex.Message; }
+        try { reference = DecoderReader.Deserialize(bytes, 存档类型.映射, 存档类型.读取限制); }
+        catch (NrbfUnreadableException ex) { referenceError = ex.Message; }
+
+        if (ours != null && reference != null)
+        {
+            图比较.相同(reference, ours);
+            _两者都读入++;
+        }
+        else if (ours == null && reference == null) _两者都拒绝++;
+        else
+        {
+            string path = Path.Combine(Path.GetTempPath(), $"renzu-fuzz-{i}.sav");
+            File.WriteAllBytes(path, bytes);
+            Assert.True(ours == null && ourError!.Contains("the pairs member is missing"),
+                $"第 {i} 个变异存档两个读取器结论不同（{path}）：本读取器 {ourError ?? "读入"}，参照 {referenceError ?? "读入"}");
+            _只有参照读入++;
+        }
     }
 
     private static string 文字(兵种 u) => u.名称 + u.被动技能.技能介绍 + (u.主动技能?.技能介绍 ?? "");
@@ -86,6 +118,7 @@ public class 存档模糊Tests(ITestOutputHelper output) : IDisposable
         for (int i = 0; i < count; i++)
         {
             var bytes = 变异(saves[i % saves.Length], rng);
+            对照(bytes, i);
             File.WriteAllBytes(档.正式存档路径, bytes);
             资源.单例.cd = null;
 
@@ -109,6 +142,7 @@ public class 存档模糊Tests(ITestOutputHelper output) : IDisposable
             }
         }
         output.WriteLine($"{count} 个变异存档: {taken} 个被读入, {count - taken} 个被拒绝; 最慢一次读取 {worstTicks * 1000.0 / Stopwatch.Frequency:F2} ms, 最多分配 {worstBytes / 1024} KB; 共 {total.Elapsed.TotalSeconds:F1} s");
+        output.WriteLine($"与参照读取器对照: {_两者都读入} 个两者都读入（图相同）, {_两者都拒绝} 个两者都拒绝, {_只有参照读入} 个只有参照读入（字典缺了键值对成员）");
         Assert.InRange(taken, 1, count - 1);
     }
 }

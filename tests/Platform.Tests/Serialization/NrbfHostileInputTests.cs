@@ -47,9 +47,12 @@ public class NrbfHostileInputTests
 
     [Serializable]
     private sealed class 陌生 { public int 值; }
+
+    [Serializable]
+    private sealed class 节 { public 节 下一个; public int 值; public 兵种类型 类; }
 #pragma warning restore CS8618, CS0649
 
-    private static readonly NrbfTypeMap WalletMap = SaveFixture.Map().Add<钱包>("钱包").Add<容器>("容器").Add<陌生>("陌生");
+    private static readonly NrbfTypeMap WalletMap = SaveFixture.Map().Add<钱包>("钱包").Add<容器>("容器").Add<陌生>("陌生").Add<节>("节");
 
     private static byte[] SaveBytes() => NrbfSerializer.Serialize(SaveFixture.Build(), SaveFixture.Map());
 
@@ -286,6 +289,186 @@ public class NrbfHostileInputTests
     public void RecordCountLimitApplies()
     {
         Assert.Contains("records", MustFail(SaveBytes(), SaveFixture.Map(), new NrbfReadLimits { MaxRecords = 50 }).Message);
+    }
+
+    /// <summary>
+    /// A file of 节 records written by hand: the root (id 1) holds <paramref name="next"/> in 下一个, then 值 = 5 and
+    /// 类 = 法师 written in place (the enum record -3).
+    /// </summary>
+    private static byte[] Chain(Action<Bytes> next)
+    {
+        var b = new Bytes();
+        b.U8(0).I32(1).I32(-1).I32(1).I32(0);
+        b.U8(12).I32(2).Str("Game");
+        b.U8(5).I32(1).Str("节").I32(3).Str("下一个").Str("值").Str("类").U8(4).U8(0).U8(4).Str("节").I32(2).U8(8).Str("兵种类型").I32(2).I32(2);
+        next(b);
+        b.I32(5).U8(5).I32(-3).Str("兵种类型").I32(1).Str("value__").U8(0).U8(8).I32(2).I32(7);
+        b.U8(11);
+        return b.ToArray();
+    }
+
+    public static TheoryData<string, string> HandWrittenFaults => new()
+    {
+        // the fault, a part of the message that names it
+        { "nested too deep", "nested more than" },
+        { "reference to a negative id", "a value written in place" },
+        { "reference to an enum value", "the file has a reference" },
+        { "two records with one id", "two records have the id 1" },
+        { "a billion members", "claims 1073741824 members" },
+        { "members of a ClassWithId taken from a later record", "which is not a class record before it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandWrittenFaults))]
+    public void HandWrittenFaultsAreRefusedCheaply(string fault, string message)
+    {
+        byte[] bytes = fault switch
+        {
+            // 40 records of 节 written in place, each in the 下一个 of the one before (a writer nests three at most).
+            "nested too deep" => Chain(b =>
+            {
+                for (int i = 0; i < 40; i++)
+                {
+                    b.U8(1).I32(10 + i).I32(1);
+                }
+
+                b.U8(10);
+                for (int i = 0; i < 40; i++)
+                {
+                    b.I32(i).U8(1).I32(-100 - i).I32(-3).I32(1);
+                }
+            }),
+            "reference to a negative id" => Chain(b => b.U8(9).I32(-3)),
+            "two records with one id" => Chain(b => b.U8(1).I32(1).I32(1).U8(10).I32(0).U8(1).I32(-9).I32(-3).I32(0)),
+            "members of a ClassWithId taken from a later record" => Chain(b => b.U8(1).I32(8).I32(9).U8(10)),
+            "reference to an enum value" => Hand(b =>
+            {
+                b.U8(5).I32(1).Str("节").I32(3).Str("下一个").Str("值").Str("类").U8(4).U8(0).U8(4).Str("节").I32(2).U8(8).Str("兵种类型").I32(2).I32(2);
+                b.U8(10).I32(5).U8(9).I32(3);
+                b.U8(5).I32(3).Str("兵种类型").I32(1).Str("value__").U8(0).U8(8).I32(2).I32(7);
+            }),
+            _ => Hand(b => b.U8(5).I32(1).Str("节").I32(1 << 30).Str("下一个")),
+        };
+
+        NrbfUnreadableException error = MustFail(bytes, WalletMap);
+
+        Assert.Contains(message, error.Message);
+        AssertRefusedCheaply(bytes);
+    }
+
+    private static byte[] Hand(Action<Bytes> records)
+    {
+        var b = new Bytes();
+        b.U8(0).I32(1).I32(-1).I32(1).I32(0);
+        b.U8(12).I32(2).Str("Game");
+        records(b);
+        b.U8(11);
+        return b.ToArray();
+    }
+
+    [Fact]
+    public void TheHandWrittenChainReadsWhenSound()
+    {
+        byte[] bytes = Chain(b => b.U8(1).I32(7).I32(1).U8(10).I32(6)
+            .U8(5).I32(-8).Str("兵种类型").I32(1).Str("value__").U8(0).U8(8).I32(2).I32(1));
+
+        var root = (节)NrbfSerializer.Deserialize(bytes, WalletMap);
+
+        Assert.Equal((5, 兵种类型.法师), (root.值, root.类));
+        Assert.Equal((6, 兵种类型.骑兵, (节?)null), (root.下一个.值, root.下一个.类, root.下一个.下一个));
+    }
+
+    [Fact]
+    public void ANullRunPastTheEndOfItsArrayIsRefused()
+    {
+        byte[] bytes = ContainerBytes(nullSlots: 300);
+        int nulls = Find(bytes, 14, 0x2C, 1, 0, 0);
+        PatchInt(bytes, nulls + 1, 301);
+
+        Assert.Contains("does not fit", MustFail(bytes, WalletMap).Message);
+    }
+
+    [Fact]
+    public void AnArrayWithLowerBoundsIsRefused()
+    {
+        byte[] bytes = ContainerBytes(nullSlots: 300);
+        int header = Find(bytes, 0, 1, 0, 0, 0, 0x2C, 1, 0, 0, 4);
+        bytes[header] = 3; // a single-dimensional array with lower bounds
+
+        Assert.Contains("lower bounds", MustFail(bytes, WalletMap).Message);
+    }
+
+    /// <summary>
+    /// A used dictionary whose pairs member lost its name: the decoder-based reader took it as an empty dictionary,
+    /// losing its entries without a word; it is refused, and the temporary save is read instead.
+    /// </summary>
+    [Fact]
+    public void ADictionaryWithBucketsAndNoPairsIsRefused()
+    {
+        byte[] bytes = ContainerBytes();
+        byte[] name = System.Text.Encoding.UTF8.GetBytes("KeyValuePairs");
+        int at = bytes.AsSpan().IndexOf(name);
+        Assert.True(at > 0);
+        bytes[at + name.Length - 1] = (byte)'z';
+
+        Assert.Contains("the pairs member is missing", MustFail(bytes, WalletMap).Message);
+    }
+
+    public static TheoryData<bool> KeySpreads => new() { true, false };
+
+    /// <summary>Keys chosen to fall in one hash bucket would make every insertion walk them all (quadratic time).</summary>
+    [Theory]
+    [MemberData(nameof(KeySpreads))]
+    public void DictionaryKeysCrowdingOneBucketAreRefused(bool crowded)
+    {
+        var map = new Dictionary<int, int>();
+        for (int i = 0; i < 600; i++)
+        {
+            map.Add(crowded ? i * 631 : i, i); // 631 buckets for 600 entries
+        }
+
+        byte[] bytes = NrbfSerializer.Serialize(new 容器 { 映射 = map, 数 = [], 组 = [], 表 = [] }, WalletMap);
+
+        NrbfUnreadableException? error = TryRead(bytes, WalletMap);
+
+        Assert.Equal(crowded, error is not null);
+        if (crowded)
+        {
+            Assert.Contains("share one hash bucket", error!.Message);
+        }
+    }
+
+    /// <summary>Little-endian builder for hand-written files.</summary>
+    private sealed class Bytes
+    {
+        private readonly MemoryStream _buffer = new();
+        private readonly BinaryWriter _writer;
+
+        public Bytes() => _writer = new BinaryWriter(_buffer, new System.Text.UTF8Encoding(false));
+
+        public Bytes U8(byte value)
+        {
+            _writer.Write(value);
+            return this;
+        }
+
+        public Bytes I32(int value)
+        {
+            _writer.Write(value);
+            return this;
+        }
+
+        public Bytes Str(string value)
+        {
+            _writer.Write(value);
+            return this;
+        }
+
+        public byte[] ToArray()
+        {
+            _writer.Flush();
+            return _buffer.ToArray();
+        }
     }
 
     /// <summary>A stream that cannot seek or report its length, like a network or compressed stream.</summary>

@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Formats.Nrbf;
+using System.Runtime;
+using Game;
+using Platform;
+using Platform.Serialization;
+
+namespace Bench;
+
+/// <summary>
+/// The first read and the first save of a run against later ones, each run a fresh process started the way the game
+/// starts: the host, the tables (with the save format prepared in the background, or not), the start-up read of the
+/// save from disk, then saves. Beside them, the bare decoder's first and later calls on the same bytes.
+/// <c>dotnet run -c Release --project bench -- cold [runs]</c>; prints medians and ratios. The child modes also
+/// serve a look by hand: <c>cold-prepare x</c> times the preparation's parts on one thread, <c>cold-write DIR SIZE</c>
+/// leaves a save in DIR, <c>cold-count DIR</c> shows how much of the reader's tables a read uses, and
+/// RENZU_COLD_STOP=before-read / after-read ends a child there (to list what the runtime compiles in between with
+/// DOTNET_JitStdOutFile and DOTNET_JitDisasmSummary=1).
+/// </summary>
+internal static class SaveColdStart
+{
+    private const int Warm = 15;
+
+    public static void Run(string[] args)
+    {
+        int runs = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 9;
+        string exe = Environment.ProcessPath!;
+        string dll = typeof(SaveColdStart).Assembly.Location;
+        Console.WriteLine($"cold start, {runs} fresh processes per line, medians; later is the median of calls once the process is warm (after 60 calls and a pause); ratios are first / later");
+        Console.WriteLine("| save | format prepared | first read | later read | first/later | JIT in first read | first save | later save | first/later | JIT in first save | decoder first | decoder later | first/later |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (string size in new[] { "50KB", "210KB", "600KB" })
+        {
+            string folder = Directory.CreateTempSubdirectory("renzu-cold-").FullName;
+            Write(size, folder);
+            foreach (string when in new[] { "early", "with the tables", "no" })
+            {
+                bool prepared = when != "no";
+                var rows = new List<double[]>();
+                for (int i = 0; i < runs; i++)
+                {
+                    rows.Add(Child(exe, dll, folder, when == "early" ? "child-early" : prepared ? "child" : "child-unprepared"));
+                }
+
+                var decoder = new List<double[]>();
+                for (int i = 0; i < runs && when == "early"; i++)
+                {
+                    decoder.Add(Child(exe, dll, folder, "decoder"));
+                }
+
+                double M(List<double[]> list, int k) => list.Count == 0 ? double.NaN : list.Select(r => r[k]).Order().ElementAt(list.Count / 2);
+                string R(double a, double b) => double.IsNaN(a) ? "" : $"{a / b:F2}×";
+                Console.WriteLine($"| {size} | {when}{(when == "early" ? $" ({M(rows, 6):F0} ms)" : "")} | {M(rows, 0):F2} ms | {M(rows, 1):F2} ms | {R(M(rows, 0), M(rows, 1))} | {M(rows, 2):F2} ms "
+                    + $"| {M(rows, 3):F2} ms | {M(rows, 4):F2} ms | {R(M(rows, 3), M(rows, 4))} | {M(rows, 5):F2} ms "
+                    + (when == "early" ? $"| {M(decoder, 0):F2} ms | {M(decoder, 1):F2} ms | {R(M(decoder, 0), M(decoder, 1))} |" : "| | | |"));
+            }
+
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Writes the save of <paramref name="size"/> as both files in <paramref name="folder"/> (in this process, not the measured ones).</summary>
+    private static void Write(string size, string folder)
+    {
+        using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
+        资源.单例.载入数据();
+        资源.单例.存档预热!.Wait();
+        byte[] bytes = NrbfSerializer.Serialize(存档样本.Build(size), 存档类型.映射);
+        File.WriteAllBytes(host.Engine.DataDirectory + "/正式存档.txt", bytes);
+        File.WriteAllBytes(host.Engine.DataDirectory + "/临时存档.txt", bytes);
+        File.WriteAllBytes(Path.Combine(folder, "bytes.bin"), bytes);
+        资源.单例.cd = null;
+    }
+
+    private static double[] Child(string exe, string dll, string folder, string mode)
+    {
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!exe.EndsWith(Path.GetFileNameWithoutExtension(dll), StringComparison.Ordinal))
+        {
+            start.ArgumentList.Add(dll);
+        }
+
+        start.ArgumentList.Add("cold-" + mode);
+        start.ArgumentList.Add(folder);
+        using var process = Process.Start(start)!;
+        string line = process.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
+        process.WaitForExit();
+        return line.Split(' ').Select(double.Parse).ToArray();
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>One fresh process: as the game starts, then the first read and save and later ones.</summary>
+    public static void RunChild(string mode, string folder)
+    {
+        if (mode == "cold-count")
+        {
+            // How many entries and waiting references a real read needs, against the sizes the reader guesses.
+            byte[] bytes = File.ReadAllBytes(Path.Combine(folder, "bytes.bin"));
+            var reader = new NrbfReader(存档类型.映射, 存档类型.读取限制);
+            reader.Read(bytes);
+            var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+            object? Get(string name) => typeof(NrbfReader).GetField(name, flags)!.GetValue(reader);
+            Console.WriteLine($"{bytes.Length} bytes: {Get("_entryCount")} entries of {((Array)Get("_entries")!).Length}, {Get("_fixupCount")} fix-ups of {((Array)Get("_fixups")!).Length}");
+            return;
+        }
+
+        if (mode == "cold-write")
+        {
+            // A folder holding a save, for looking at one cold read by hand (the size after the folder).
+            Directory.CreateDirectory(folder);
+            Write(Environment.GetCommandLineArgs()[^1], folder);
+            return;
+        }
+
+        if (mode == "cold-prepare")
+        {
+            // What the background preparation costs, step by step, run on this thread.
+            TimeSpan jit0 = JitInfo.GetCompilationTime(currentThread: true);
+            long m0 = JitInfo.GetCompiledMethodCount(currentThread: true);
+            long t0 = Stopwatch.GetTimestamp();
+            var shape = 存档类型.映射.GetShape(typeof(游戏存档数据));
+            var sample = new NrbfSample(存档类型.映射).Of(shape)!;
+            long t1 = Stopwatch.GetTimestamp();
+            TimeSpan jit1 = JitInfo.GetCompilationTime(currentThread: true);
+            long m1 = JitInfo.GetCompiledMethodCount(currentThread: true);
+            byte[] written = NrbfSerializer.Serialize(sample, 存档类型.映射);
+            long t2 = Stopwatch.GetTimestamp();
+            TimeSpan jit2 = JitInfo.GetCompilationTime(currentThread: true);
+            long m2 = JitInfo.GetCompiledMethodCount(currentThread: true);
+            NrbfSerializer.Deserialize(written, 存档类型.映射);
+            long t3 = Stopwatch.GetTimestamp();
+            TimeSpan jit3 = JitInfo.GetCompilationTime(currentThread: true);
+            long m3 = JitInfo.GetCompiledMethodCount(currentThread: true);
+            Console.WriteLine($"shapes and sample {Ms(t1 - t0):F1} ms (JIT {(jit1 - jit0).TotalMilliseconds:F1} ms, {m1 - m0} methods); "
+                + $"write {Ms(t2 - t1):F1} ms (JIT {(jit2 - jit1).TotalMilliseconds:F1} ms, {m2 - m1}); read {Ms(t3 - t2):F1} ms (JIT {(jit3 - jit2).TotalMilliseconds:F1} ms, {m3 - m2})");
+            return;
+        }
+
+        if (mode == "cold-decoder")
+        {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(folder, "bytes.bin"));
+            long t = Stopwatch.GetTimestamp();
+            NrbfDecoder.Decode(new MemoryStream(bytes));
+            double first = Ms(Stopwatch.GetTimestamp() - t);
+            for (int i = 0; i < 60; i++)
+            {
+                NrbfDecoder.Decode(new MemoryStream(bytes));
+            }
+
+            Thread.Sleep(400);
+            var later = new List<double>();
+            for (int i = 0; i < Warm; i++)
+            {
+                t = Stopwatch.GetTimestamp();
+                NrbfDecoder.Decode(new MemoryStream(bytes));
+                later.Add(Ms(Stopwatch.GetTimestamp() - t));
+            }
+
+            Console.WriteLine($"{first} {Median(later)}");
+            return;
+        }
+
+        double preparation = 0;
+        if (mode == "cold-child-early")
+        {
+            // Started when the program starts; the window's own start-up (about 280 ms) gives it the time to finish.
+            long early = Stopwatch.GetTimestamp();
+            资源.单例.存档预热 = 存档类型.预热();
+            资源.单例.存档预热.Wait();
+            preparation = Ms(Stopwatch.GetTimestamp() - early);
+        }
+
+        using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
+        if (mode == "cold-child-unprepared")
+        {
+            资源.单例.存档预热 = Task.CompletedTask;
+        }
+
+        long loading = Stopwatch.GetTimestamp();
+        资源.单例.载入数据();
+        double tables = Ms(Stopwatch.GetTimestamp() - loading);
+        bool preparedInTime = 资源.单例.存档预热!.IsCompleted;
+        var 档 = 存档.单例;
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_VERBOSE") == "1")
+        {
+            long wait = Stopwatch.GetTimestamp();
+            资源.单例.存档预热.Wait();
+            Console.Error.WriteLine($"tables {tables:F1} ms; preparation done before the read: {preparedInTime}; waited {Ms(Stopwatch.GetTimestamp() - wait):F1} ms more");
+        }
+
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_STOP") == "before-read")
+        {
+            return;
+        }
+
+        TimeSpan jit = JitInfo.GetCompilationTime(currentThread: true);
+        long start = Stopwatch.GetTimestamp();
+        档.读取存档();
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_STOP") == "after-read")
+        {
+            return;
+        }
+
+        double firstRead = Ms(Stopwatch.GetTimestamp() - start);
+        double readJit = (JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
+        if (资源.单例.cd is null || 资源.单例.cd.玩家.新手指引可触发)
+        {
+            throw new InvalidOperationException("the save was not read");
+        }
+
+        // Warm: after enough calls for the runtime to have recompiled what is hot, and a pause for it to finish.
+        for (int i = 0; i < 60; i++)
+        {
+            档.读取存档();
+        }
+
+        Thread.Sleep(400);
+        var laterReads = new List<double>();
+        for (int i = 0; i < Warm; i++)
+        {
+            start = Stopwatch.GetTimestamp();
+            档.读取存档();
+            laterReads.Add(Ms(Stopwatch.GetTimestamp() - start));
+        }
+
+        jit = JitInfo.GetCompilationTime(currentThread: true);
+        start = Stopwatch.GetTimestamp();
+        if (!档.进行存档())
+        {
+            throw new InvalidOperationException("the save failed");
+        }
+
+        double firstSave = Ms(Stopwatch.GetTimestamp() - start);
+        double saveJit = (JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
+        for (int i = 0; i < 40; i++)
+        {
+            档.进行存档();
+        }
+
+        Thread.Sleep(400);
+        var laterSaves = new List<double>();
+        for (int i = 0; i < Warm; i++)
+        {
+            start = Stopwatch.GetTimestamp();
+            档.进行存档();
+            laterSaves.Add(Ms(Stopwatch.GetTimestamp() - start));
+        }
+
+        Console.WriteLine($"{firstRead} {Median(laterReads)} {readJit} {firstSave} {Median(laterSaves)} {saveJit} {preparation}");
+    }
+}
