@@ -37,6 +37,27 @@ public class ReportTests
         Assert.Equal(new[] { 100, 300, 900 }, Runner.GoldBeforeEachQuest(run));
     }
 
+    [Fact]
+    public void A_stalled_battle_fails_the_goal_and_is_listed_with_what_was_left_standing_and_the_longest_overtime_is_told_per_bot()
+    {
+        var slow = B(0, 1, true);
+        slow.SimSeconds = 2 * 20 + 95;
+        var stalled = new BattleResult
+        {
+            Bot = "naive", Seed = 7, Quest = 1, Attempt = 1, Days = 2, Stalled = true,
+            SimSeconds = 2 * 20 + 120, LeftStanding = "我方[盾卫×1] 敌方[暴躁羊驼×2]",
+        };
+        var results = new List<CampaignResult>
+        {
+            Run(1, slow, B(1, 1, true)),
+            new() { Kind = "probe", Bot = "naive", Seed = 7, Battles = { stalled } },
+        };
+        string goals = new Report(results, 1, 1, 1).Goals();
+        Assert.Contains("- [ ] no battle stalls (1 of 3 battles", goals);
+        Assert.Contains("the longest ran 95 s past its days for the thoughtful bot, 120 s for the naive bot", goals);
+        Assert.Contains("stalled: naive seed 7 quest 1, left standing 我方[盾卫×1] 敌方[暴躁羊驼×2]", goals);
+    }
+
     [Theory]
     [InlineData(new double[] { 3 }, 3)]
     [InlineData(new double[] { 5, 1, 3 }, 3)]

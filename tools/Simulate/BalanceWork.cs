@@ -14,7 +14,7 @@ public static class BalanceWork
     {
         for (int s = o.Seed; s < o.Seed + o.Seeds; s++)
         {
-            using var campaign = new Campaign(s) { Trace = o.Trace ? Console.Error : null };
+            using var campaign = new Campaign(s) { Trace = o.Trace ? Console.Error : null, TraceUnits = o.TraceUnits };
             var b = campaign.Fight(new TrialBot(o.Army, o.Replace), quest, 1, 100_000_000);
             Console.WriteLine($"seed {s} {(b.Won ? "胜" : "负")}{(b.Stalled ? "(超时)" : "")} 消灭 {b.Slain}/{b.Enemies} 阵亡 {b.UnitsLost} 用时 {b.SimSeconds:0}s 花费 {b.SpentOnUnits} 天 {b.DaysCalled}/{b.Days}");
         }

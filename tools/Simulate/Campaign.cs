@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Reflection;
 using Game;
 using Platform;
@@ -17,6 +18,11 @@ public sealed class Campaign : IDisposable
     public const int LastQuest = 11;
     /// <summary>Beyond the quest's days, the time a battle may take before it counts as stalled.</summary>
     public const double GraceSeconds = 120;
+    /// <summary>
+    /// How long before the time limit a battle still running is noted as late: what is left standing then
+    /// shows which fights drag on, well before any of them stalls.
+    /// </summary>
+    public const double LateSeconds = 60;
     /// <summary>Frames after the end of a battle for the last loot coins to land.</summary>
     public const int SettleFrames = 40;
     /// <summary>Frames a bot waits after a decision in which it did nothing.</summary>
@@ -43,6 +49,11 @@ public sealed class Campaign : IDisposable
 
     /// <summary>Where a line about the battle's state goes every five simulated seconds, when set.</summary>
     public TextWriter? Trace { get; set; }
+
+    /// <summary>Up to this many units left on the field, the trace describes each of them (reach, target, hit chance).</summary>
+    public int TraceUnits { get; set; } = DefaultTraceUnits;
+
+    public const int DefaultTraceUnits = 12;
 
     /// <summary>Called after every battle (progress).</summary>
     public Action<BattleResult>? OnBattle { get; set; }
@@ -106,7 +117,7 @@ public sealed class Campaign : IDisposable
         bot.Log = Trace;
         bot.Begin(view, attempt);
         bool stalled = false;
-        string? leftStanding = null;
+        string? leftStanding = null, lateStanding = null;
         long nextThink = 0;
         while (!scene.已结束)
         {
@@ -117,6 +128,7 @@ public sealed class Campaign : IDisposable
                 view.Retreat();
                 break;
             }
+            if (lateStanding == null && _host.Engine.Time - start >= limit - LateSeconds) lateStanding = Standing(view);
             if (Trace != null && _host.Engine.FrameCount % 300 == 0) WriteTrace(view, _host.Engine.Time - start);
             if (_host.Engine.FrameCount >= nextThink)
             {
@@ -159,6 +171,7 @@ public sealed class Campaign : IDisposable
             Healed = stats.治疗量,
             ManaRestored = stats.回蓝量,
             LeftStanding = leftStanding,
+            LateStanding = lateStanding,
         };
         // The last coins land, then the loot of the battle is complete.
         _host.RunFrames(SettleFrames);
@@ -184,6 +197,26 @@ public sealed class Campaign : IDisposable
         string Group(IEnumerable<战斗单位> units) => string.Join(" ", units.GroupBy(u => u.b.名称)
             .Select(g => $"{g.Key}×{g.Count()}(血{g.Sum(u => u.b.血量)},y{g.Average(u => u.位置.Y):0})"));
         Trace!.WriteLine($"  t{t,5:0} 第{view.Day}/{view.Days}天 金{view.Gold} 敌{slain}/{spawned}/{all} 我方[{Group(mine)}] 敌方[{Group(foes)}]");
+        // The last few of a battle, one by one: who each aims at, whether it reaches it, and its chance to land a hit.
+        if (mine.Count + foes.Count <= TraceUnits)
+            foreach (var u in mine.Concat(foes)) Trace.WriteLine("      " + Describe(u));
+    }
+
+
+    /// <summary>
+    /// One unit as the trace tells it: place, health, defence, the passive attack's reach and value, and its
+    /// target with the distance and the chance that the attack lands on it.
+    /// </summary>
+    public static string Describe(战斗单位 u)
+    {
+        var s = u.b.被动技能;
+        string line = $"{u.阵营}:{u.b.名称} ({u.位置.X:0},{u.位置.Y:0}) 血{u.b.血量}/{u.b.血量上限} 防{u.防御力} " +
+                      $"射程{s.技能范围} 攻{u.被动技能战力}/{s.技能间隔:0.##}s";
+        if (u.b.主动技能 is { } z) line += $" 技{z.名称}({z.类型},射程{z.技能范围},蓝{u.b.蓝量}/{z.消耗蓝量})";
+        var e = u.活着的敌人;
+        if (e == null) return line + " 无目标";
+        float d = Vector2.Distance(u.位置, e.位置);
+        return line + $" → {e.b.名称} ({e.位置.X:0},{e.位置.Y:0}) 距{d:0}{(d <= s.技能范围 ? "" : " 够不着")} 命中{Math.Clamp(e.命中率(u.被动技能战力), 0, 1):0%}";
     }
 
     /// <summary>

@@ -24,6 +24,7 @@ public static class Program
           --margin X       思考型机器人的余量 (军队战力 ÷ 最强一波敌人的战力)
           --waves          平衡用: 每个任务每天敌人的数量、总血量、每秒射击数、平均防御与攻击 (200 次生成的中位数)
           --trace          每 5 秒把战场情况写到标准错误
+          --trace-units N  场上剩下不多于 N 个单位时, 逐个写出它们的位置、射程、目标、距离与命中率 (默认 12)
           --appraise Q     列出每个人族兵种对任务 Q 敌人的评估 (战力/价格)
         """;
 
@@ -71,6 +72,7 @@ public sealed class Options
     public int Seed = 1;
     public List<int> Gold = new();
     public bool Trace;
+    public int TraceUnits = Campaign.DefaultTraceUnits;
     public float? Margin;
     public int? Appraise;
     public int? TrialQuest;
@@ -101,6 +103,7 @@ public sealed class Options
                 case "--tries": o.Tries = Int(Next(), 1, 100); break;
                 case "--no-probes": o.Probes = false; break;
                 case "--trace": o.Trace = true; break;
+                case "--trace-units": o.TraceUnits = Int(Next(), 0, 10_000); break;
                 case "--margin":
                     o.Margin = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float m) && m > 0
                         ? m : throw new OptionException("--margin 的参数不是正数");
@@ -144,7 +147,7 @@ public static class Child
     public static int RunCampaign(Options o)
     {
         var bot = MakeBot(o.CampaignBot!, o.Seed, o.Margin);
-        using var campaign = new Campaign(o.Seed) { OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null };
+        using var campaign = new Campaign(o.Seed) { OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null, TraceUnits = o.TraceUnits };
         var result = campaign.Play(bot, 0, o.To, o.Tries);
         Emit("done", result);
         return 0;
@@ -153,7 +156,7 @@ public static class Child
     public static int RunProbe(Options o)
     {
         var bot = MakeBot(o.ProbeBot!, o.Seed, o.Margin);
-        using var campaign = new Campaign(o.Seed) { OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null };
+        using var campaign = new Campaign(o.Seed) { OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null, TraceUnits = o.TraceUnits };
         var battles = o.Gold.Select((g, i) => (q: o.From + i, g)).Where(x => x.q <= o.To).ToList();
         var result = campaign.Probe(bot, battles);
         Emit("done", result);

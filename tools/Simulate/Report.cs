@@ -76,6 +76,15 @@ public sealed class Report
 
     public int Stalls => AllBattles.Count(b => b.Stalled);
 
+    /// <summary>Seconds a battle ran beyond its quest's days (negative when it ended before the last day was over).</summary>
+    public static double Overtime(BattleResult b) => b.SimSeconds - b.Days * Game.战场场景.每天秒数;
+
+    private string Longest(string bot)
+    {
+        var battles = AllBattles.Where(b => b.Bot == bot).ToList();
+        return battles.Count == 0 ? "–" : $"{battles.Max(Overtime):0} s";
+    }
+
     public string Markdown()
     {
         var sb = new StringBuilder();
@@ -146,7 +155,10 @@ public sealed class Report
             (falls.Count == 0 ? "" : $"; not at quests {string.Join(", ", falls)}")));
         int idle = Enumerable.Range(0, _to + 1).Sum(IdleWins);
         sb.AppendLine(Check(idle == 0, $"no quest is won by doing nothing ({idle} of {_idleProbes.Sum(r => r.Battles.Count)} idle battles won)"));
-        sb.AppendLine(Check(Stalls == 0, $"no battle stalls ({Stalls} of {AllBattles.Count()} battles ran past their days plus two minutes)"));
+        sb.AppendLine(Check(Stalls == 0, $"no battle stalls ({Stalls} of {AllBattles.Count()} battles ran past their days plus two minutes; " +
+            $"the longest ran {Longest("thoughtful")} past its days for the thoughtful bot, {Longest("naive")} for the naive bot)"));
+        foreach (var b in AllBattles.Where(b => b.Stalled).OrderBy(b => b.Seed).ThenBy(b => b.Quest))
+            sb.AppendLine($"  - stalled: {b.Bot} seed {b.Seed} quest {b.Quest}, left standing {b.LeftStanding}");
         var battles = _thoughtful.SelectMany(r => r.Battles).ToList();
         var uses = Enumerable.Range(1, 9).Select(t => battles.Sum(b => b.SkillUses[t])).ToList();
         string[] names = { "群攻", "单体", "破防", "削弱", "护盾", "治疗", "爆发", "坚守", "补给" };

@@ -40,6 +40,8 @@ public sealed class BattleResult
     public int ManaRestored { get; set; }
     /// <summary>When the battle stalled: the units of both sides still standing (name × count).</summary>
     public string? LeftStanding { get; set; }
+    /// <summary>When the battle was still running a minute before the time limit: the units of both sides standing then.</summary>
+    public string? LateStanding { get; set; }
 }
 
 /// <summary>A whole campaign, or a set of single-battle probes, of one bot and one seed.</summary>

@@ -136,13 +136,16 @@ public class 招募与放置Tests : IDisposable
         var b = _f.玩家.队伍[1]!;
         Assert.NotSame(a, b);
         Assert.NotSame(资源.单例.招募数据.可招募兵种字典[0], a);
+        // The swordsman's health as the table has it, whatever its tuning.
+        int max = 资源.单例.单位数据.兵种字典[1].血量上限;
+        Assert.True(max > 3);
         a.血量 -= 3;
         _f.Host.Tap(_f.格子(0));
-        Assert.Contains("血量：18/21", _f.文字("单位信息文本").Value);
+        Assert.Contains($"血量：{max - 3}/{max}", _f.文字("单位信息文本").Value);
         _f.Host.Tap(_f.格子(1));
-        Assert.Contains("血量：21/21", _f.文字("单位信息文本").Value);
+        Assert.Contains($"血量：{max}/{max}", _f.文字("单位信息文本").Value);
         _f.Host.Tap(_f.格子(2));
-        Assert.Contains("血量：21/21", _f.文字("单位信息文本").Value);
+        Assert.Contains($"血量：{max}/{max}", _f.文字("单位信息文本").Value);
     }
 
     [Fact]
