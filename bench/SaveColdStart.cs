@@ -12,9 +12,11 @@ namespace Bench;
 /// starts: the host, the tables (with the save format prepared in the background, or not), the start-up read of the
 /// save from disk, then saves. Beside them, the bare decoder's first and later calls on the same bytes.
 /// <c>dotnet run -c Release --project bench -- cold [runs]</c>; prints medians and ratios. The child modes also
-/// serve a look by hand: <c>cold-prepare x</c> times the preparation's parts on one thread, <c>cold-write DIR SIZE</c>
+/// serve a look by hand: <c>cold-prepare x</c> times the preparation's parts on one thread, <c>cold-split DIR</c> takes
+/// the first read apart (stamp, file, decode, checks: time, page faults, collections, allocation, JIT) against later
+/// ones, <c>cold-write DIR SIZE</c>
 /// leaves a save in DIR, <c>cold-count DIR</c> shows how much of the reader's tables a read uses, and
-/// RENZU_COLD_STOP=before-read / after-read ends a child there (to list what the runtime compiles in between with
+/// RENZU_COLD_STOP=before-read / after-read / before-save / after-save ends a child there (to list what the runtime compiles in between with
 /// DOTNET_JitStdOutFile and DOTNET_JitDisasmSummary=1).
 /// </summary>
 internal static class SaveColdStart
@@ -163,6 +165,12 @@ internal static class SaveColdStart
             return;
         }
 
+        if (mode == "cold-split")
+        {
+            Split(folder);
+            return;
+        }
+
         double preparation = 0;
         if (mode == "cold-child-early")
         {
@@ -226,11 +234,21 @@ internal static class SaveColdStart
             laterReads.Add(Ms(Stopwatch.GetTimestamp() - start));
         }
 
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_STOP") == "before-save")
+        {
+            return;
+        }
+
         jit = JitInfo.GetCompilationTime(currentThread: true);
         start = Stopwatch.GetTimestamp();
         if (!档.进行存档())
         {
             throw new InvalidOperationException("the save failed");
+        }
+
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_STOP") == "after-save")
+        {
+            return;
         }
 
         double firstSave = Ms(Stopwatch.GetTimestamp() - start);
@@ -250,5 +268,55 @@ internal static class SaveColdStart
         }
 
         Console.WriteLine($"{firstRead} {Median(laterReads)} {readJit} {firstSave} {Median(laterSaves)} {saveJit} {preparation}");
+    }
+
+    private static long MinorFaults()
+    {
+        string stat = File.ReadAllText("/proc/self/stat");
+        string[] parts = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(parts[7]);
+    }
+
+    /// <summary>The first read taken apart (file, decode, checks), with the collections, allocation and page faults of each part, against a warm one.</summary>
+    private static void Split(string folder)
+    {
+        资源.单例.存档预热 = 存档类型.预热();
+        资源.单例.存档预热.Wait();
+        using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
+        资源.单例.载入数据();
+        string path = host.Engine.DataDirectory + "/正式存档.txt";
+        string Once()
+        {
+            var parts = new List<string>();
+            long f0 = MinorFaults(); int g0 = GC.CollectionCount(0); long a0 = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan j0 = JitInfo.GetCompilationTime(currentThread: true);
+            long ts = Stopwatch.GetTimestamp();
+            _ = DiskFiles.Instance.Stamp(path);
+            long t0 = Stopwatch.GetTimestamp();
+            byte[] bytes = DiskFiles.Instance.ReadAll(path, 存档类型.读取限制.MaxBytes);
+            long t1 = Stopwatch.GetTimestamp();
+            long f1 = MinorFaults(); int g1 = GC.CollectionCount(0); long a1 = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan j1 = JitInfo.GetCompilationTime(currentThread: true);
+            long t1b = Stopwatch.GetTimestamp();
+            var root = (游戏存档数据)NrbfSerializer.Deserialize(bytes, 存档类型.映射, 存档类型.读取限制);
+            long t2 = Stopwatch.GetTimestamp();
+            long f2 = MinorFaults(); int g2 = GC.CollectionCount(0); long a2 = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan j2 = JitInfo.GetCompilationTime(currentThread: true);
+            long t2b = Stopwatch.GetTimestamp();
+            _ = 存档校验.检查(root);
+            long t3 = Stopwatch.GetTimestamp();
+            long f3 = MinorFaults(); int g3 = GC.CollectionCount(0); long a3 = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan j3 = JitInfo.GetCompilationTime(currentThread: true);
+            return $"stamp {Ms(t0 - ts):F3} | file {Ms(t1 - t0):F3} ms ({f1 - f0} faults, {g1 - g0} gc, {(a1 - a0) / 1024} KB, jit {(j1 - j0).TotalMilliseconds:F2}) | "
+                + $"decode {Ms(t2 - t1b):F3} ms ({f2 - f1} faults, {g2 - g1} gc, {(a2 - a1) / 1024} KB, jit {(j2 - j1).TotalMilliseconds:F2}) | "
+                + $"check {Ms(t3 - t2b):F3} ms ({f3 - f2} faults, {g3 - g2} gc, {(a3 - a2) / 1024} KB, jit {(j3 - j2).TotalMilliseconds:F2})";
+        }
+
+        Console.WriteLine("first  " + Once());
+        Console.WriteLine("second " + Once());
+        for (int i = 0; i < 60; i++) Once();
+        Thread.Sleep(400);
+        Console.WriteLine("warm   " + Once());
+        Console.WriteLine("warm   " + Once());
     }
 }

@@ -3,7 +3,14 @@ using System.Runtime.InteropServices;
 namespace Platform;
 
 /// <summary>Size and last write time of a file, to tell cheaply whether it changed since it was last seen.</summary>
-public readonly record struct FileStamp(long Length, DateTime LastWriteUtc);
+public readonly record struct FileStamp(long Length, DateTime LastWriteUtc)
+{
+    // Written out: the generated comparison goes through the framework's comparer of DateTime, which no compiled-ahead
+    // code of the framework holds, so the first save of a run would wait for the JIT to make it.
+    public bool Equals(FileStamp other) => Length == other.Length && LastWriteUtc == other.LastWriteUtc;
+
+    public override int GetHashCode() => Length.GetHashCode() ^ LastWriteUtc.GetHashCode();
+}
 
 /// <summary>
 /// A file opened to have its whole content replaced in place: space is reserved first (so a full disk is
@@ -43,7 +50,7 @@ public interface IDurableFiles
 }
 
 /// <summary>The real disk.</summary>
-public sealed class DiskFiles : IDurableFiles
+public sealed partial class DiskFiles : IDurableFiles
 {
     public static DiskFiles Instance { get; } = new();
 
@@ -145,7 +152,8 @@ public sealed class DiskFiles : IDurableFiles
         }
     }
 
-    private static class Native
+    // Generated at build time (not by the runtime at the first call), so the compiled-ahead build holds them too.
+    private static partial class Native
     {
         public const int O_RDONLY = 0;
         public const int O_DIRECTORY = 0x10000;
@@ -154,17 +162,17 @@ public sealed class DiskFiles : IDurableFiles
         public const int ENOSPC = 28;
         public const int EDQUOT = 122;
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int fsync(int fd);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int close(int fd);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fallocate(int fd, int mode, long offset, long length);
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int fallocate(int fd, int mode, long offset, long length);
     }
 }
 
