@@ -35,13 +35,13 @@ internal static class SaveColdStart
         {
             string folder = Directory.CreateTempSubdirectory("renzu-cold-").FullName;
             Write(size, folder);
-            foreach (string when in new[] { "early", "with the tables", "no" })
+            foreach (string when in new[] { "early", "early, format only", "with the tables", "no" })
             {
-                bool prepared = when != "no";
+                string child = when switch { "early" => "child-early", "early, format only" => "child-early-format", "no" => "child-unprepared", _ => "child" };
                 var rows = new List<double[]>();
                 for (int i = 0; i < runs; i++)
                 {
-                    rows.Add(Child(exe, dll, folder, when == "early" ? "child-early" : prepared ? "child" : "child-unprepared"));
+                    rows.Add(Child(exe, dll, folder, child));
                 }
 
                 var decoder = new List<double[]>();
@@ -52,7 +52,7 @@ internal static class SaveColdStart
 
                 double M(List<double[]> list, int k) => list.Count == 0 ? double.NaN : list.Select(r => r[k]).Order().ElementAt(list.Count / 2);
                 string R(double a, double b) => double.IsNaN(a) ? "" : $"{a / b:F2}×";
-                Console.WriteLine($"| {size} | {when}{(when == "early" ? $" ({M(rows, 6):F0} ms)" : "")} | {M(rows, 0):F2} ms | {M(rows, 1):F2} ms | {R(M(rows, 0), M(rows, 1))} | {M(rows, 2):F2} ms "
+                Console.WriteLine($"| {size} | {when}{(when.StartsWith("early", StringComparison.Ordinal) ? $" ({M(rows, 6):F0} ms)" : "")} | {M(rows, 0):F2} ms | {M(rows, 1):F2} ms | {R(M(rows, 0), M(rows, 1))} | {M(rows, 2):F2} ms "
                     + $"| {M(rows, 3):F2} ms | {M(rows, 4):F2} ms | {R(M(rows, 3), M(rows, 4))} | {M(rows, 5):F2} ms "
                     + (when == "early" ? $"| {M(decoder, 0):F2} ms | {M(decoder, 1):F2} ms | {R(M(decoder, 0), M(decoder, 1))} |" : "| | | |"));
             }
@@ -172,11 +172,17 @@ internal static class SaveColdStart
         }
 
         double preparation = 0;
-        if (mode == "cold-child-early")
+        if (mode is "cold-child-early" or "cold-child-early-format")
         {
-            // Started when the program starts; the window's own start-up (about 280 ms) gives it the time to finish.
+            // Started when the program starts, and given the save file once the data folder is known, as the game
+            // does (or not: the format alone); the window's own start-up (about 280 ms) gives it the time to finish.
             long early = Stopwatch.GetTimestamp();
             资源.单例.存档预热 = 存档类型.预热();
+            if (mode == "cold-child-early")
+            {
+                资源.单例.存档预热 = 存档类型.接着预读(资源.单例.存档预热, 存档.正式存档文件(DataFolder.Locate(folder)));
+            }
+
             资源.单例.存档预热.Wait();
             preparation = Ms(Stopwatch.GetTimestamp() - early);
         }
@@ -184,7 +190,7 @@ internal static class SaveColdStart
         using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
         if (mode == "cold-child-unprepared")
         {
-            资源.单例.存档预热 = Task.CompletedTask;
+            资源.单例.存档预热 = Task.FromResult<存档预读?>(null);
         }
 
         long loading = Stopwatch.GetTimestamp();
@@ -280,7 +286,7 @@ internal static class SaveColdStart
     /// <summary>The first read taken apart (file, decode, checks), with the collections, allocation and page faults of each part, against a warm one.</summary>
     private static void Split(string folder)
     {
-        资源.单例.存档预热 = 存档类型.预热();
+        资源.单例.存档预热 = 存档类型.接着预读(存档类型.预热(), 存档.正式存档文件(DataFolder.Locate(folder)));
         资源.单例.存档预热.Wait();
         using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
         资源.单例.载入数据();
@@ -312,11 +318,91 @@ internal static class SaveColdStart
                 + $"check {Ms(t3 - t2b):F3} ms ({f3 - f2} faults, {g3 - g2} gc, {(a3 - a2) / 1024} KB, jit {(j3 - j2).TotalMilliseconds:F2})";
         }
 
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_GAME_FIRST") == "1")
+        {
+            // The game's own first read before the parts (it takes the bytes read ahead), and its second.
+            long g0 = Stopwatch.GetTimestamp();
+            存档.单例.读取存档();
+            long g1 = Stopwatch.GetTimestamp();
+            存档.单例.读取存档();
+            long g2 = Stopwatch.GetTimestamp();
+            Console.WriteLine($"game's first read {Ms(g1 - g0):F3} ms, second {Ms(g2 - g1):F3} ms");
+        }
+
         Console.WriteLine("first  " + Once());
         Console.WriteLine("second " + Once());
         for (int i = 0; i < 60; i++) Once();
         Thread.Sleep(400);
         Console.WriteLine("warm   " + Once());
         Console.WriteLine("warm   " + Once());
+
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_FILES") == "1")
+        {
+            // The file side of a save alone, on a copy of the save: open, reserve, rewrite (write, cut, flush), close.
+            string copy = host.Engine.DataDirectory + "/副本.bin";
+            byte[] content = File.ReadAllBytes(path);
+            File.WriteAllBytes(copy, content);
+            for (int i = 0; i < 4; i++)
+            {
+                long a = Stopwatch.GetTimestamp();
+                using (var handle = DiskFiles.Instance.OpenRewrite(copy))
+                {
+                    long b = Stopwatch.GetTimestamp();
+                    handle.Reserve(content.Length);
+                    long c = Stopwatch.GetTimestamp();
+                    RandomAccess.Write(((FileStream)typeof(DiskFiles).Assembly.GetType("Platform.DiskFiles+Handle")!.GetField("_file", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(handle)!).SafeFileHandle, content, 0);
+                    long d = Stopwatch.GetTimestamp();
+                    handle.Rewrite(content);
+                    long e = Stopwatch.GetTimestamp();
+                    Console.WriteLine($"files: open {Ms(b - a):F3} reserve {Ms(c - b):F3} (reflection and a plain write {Ms(d - c):F3}) rewrite {Ms(e - d):F3}");
+                }
+            }
+        }
+
+        // The first save: serializing into a fresh buffer, then the whole save (its serializing into the save's own buffer included).
+        存档.单例.读取存档();
+        var root = 资源.单例.cd!;
+        string Save()
+        {
+            var writer = new NrbfBufferedWriter(存档类型.映射);
+            long t0 = Stopwatch.GetTimestamp();
+            int length = writer.Write(root).Length;
+            long t1 = Stopwatch.GetTimestamp();
+            writer.Write(root);
+            long t2 = Stopwatch.GetTimestamp();
+            long f0 = MinorFaults();
+            long t3 = Stopwatch.GetTimestamp();
+            存档.单例.进行存档();
+            long t4 = Stopwatch.GetTimestamp();
+            long f1 = MinorFaults();
+            return $"serialize {Ms(t1 - t0):F3} ms, again into its buffer {Ms(t2 - t1):F3} ms ({length} bytes) | whole save {Ms(t4 - t3):F3} ms ({f1 - f0} faults)";
+        }
+
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_SERIES") == "1")
+        {
+            // How a call's time moves as the runtime recompiles: every tenth of 1,000 calls, a pause after each hundred.
+            var one = new NrbfBufferedWriter(存档类型.映射);
+            byte[] bytes = File.ReadAllBytes(path);
+            foreach (string what in new[] { "read", "write" })
+            {
+                var times = new List<string>();
+                for (int i = 0; i < 1000; i++)
+                {
+                    long a = Stopwatch.GetTimestamp();
+                    if (what == "read") 存档.单例.读取存档(); else one.Write(root);
+                    if (i % 10 == 0) times.Add($"{Ms(Stopwatch.GetTimestamp() - a):F2}");
+                    if (i % 100 == 99) Thread.Sleep(400);
+                }
+
+                Console.WriteLine(what + ": " + string.Join(' ', times));
+            }
+        }
+
+        Console.WriteLine("first  " + Save());
+        Console.WriteLine("second " + Save());
+        for (int i = 0; i < 40; i++) Save();
+        Thread.Sleep(400);
+        Console.WriteLine("warm   " + Save());
+        Console.WriteLine("warm   " + Save());
     }
 }

@@ -77,6 +77,43 @@ public sealed partial class DiskFiles : IDurableFiles
         return new Handle(path, file, created: !existed);
     }
 
+    /// <summary>
+    /// Rewrites a small file of its own at <paramref name="scratchFile"/> the way a save rewrites its files (created,
+    /// then existing), and removes it again, so that the first real rewrite of a run does not pay for the first calls
+    /// of that code (the C library looked up, the framework's write, cut and flush paths loaded: about 1 ms). It
+    /// changes nothing else; when it fails (no such folder, no room) only that first rewrite is slower.
+    /// </summary>
+    public void WarmUp(string scratchFile)
+    {
+        var data = new byte[512];
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                using IRewriteHandle handle = OpenRewrite(scratchFile);
+                handle.Reserve(data.Length);
+                handle.Rewrite(data);
+            }
+
+            _ = Stamp(scratchFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only speed depends on it.
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(scratchFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"无法删除预热用的临时文件 {scratchFile}: {ex.Message}");
+            }
+        }
+    }
+
     public void FlushFolder(string folder)
     {
         if (!OperatingSystem.IsLinux()) return; // other systems flush a folder's names with its files
