@@ -9,15 +9,18 @@ namespace Bench;
 
 /// <summary>
 /// The first read and the first save of a run against later ones, each run a fresh process started the way the game
-/// starts: the host, the tables (with the save format prepared in the background, or not), the start-up read of the
-/// save from disk, then saves. Beside them, the bare decoder's first and later calls on the same bytes.
+/// starts: the host, the tables (with the save format prepared in the background: from the start and given the save
+/// file as the game does, from the start for the format only, with the tables, or not at all), the start-up read of
+/// the save from disk, then saves. Beside them, the bare decoder's first and later calls on the same bytes, and for the
+/// game's own preparation a steady call (once the runtime has recompiled the hot code from its profile).
 /// <c>dotnet run -c Release --project bench -- cold [runs]</c>; prints medians and ratios. The child modes also
-/// serve a look by hand: <c>cold-prepare x</c> times the preparation's parts on one thread, <c>cold-split DIR</c> takes
-/// the first read apart (stamp, file, decode, checks: time, page faults, collections, allocation, JIT) against later
-/// ones, <c>cold-write DIR SIZE</c>
-/// leaves a save in DIR, <c>cold-count DIR</c> shows how much of the reader's tables a read uses, and
-/// RENZU_COLD_STOP=before-read / after-read / before-save / after-save ends a child there (to list what the runtime compiles in between with
-/// DOTNET_JitStdOutFile and DOTNET_JitDisasmSummary=1).
+/// serve a look by hand: <c>cold-prepare x</c> times the preparation's parts on one thread; <c>cold-split DIR</c> takes
+/// a first read apart (stamp, file, decode, checks: time, page faults, collections, allocation, JIT) against later
+/// ones, then a first save (serializing, the whole save), with RENZU_COLD_GAME_FIRST=1 the game's own first read
+/// first, RENZU_COLD_FILES=1 the file side of a save alone and RENZU_COLD_SERIES=1 how a read's and a write's time move
+/// over 1,000 calls; <c>cold-write DIR SIZE</c> leaves a save in DIR; <c>cold-count DIR</c> shows how much of the
+/// reader's tables a read uses; RENZU_COLD_STOP=before-read / after-read / before-save / after-save ends a child there
+/// (to list what the runtime compiles in between with DOTNET_JitStdOutFile and DOTNET_JitDisasmSummary=1).
 /// </summary>
 internal static class SaveColdStart
 {
@@ -29,8 +32,8 @@ internal static class SaveColdStart
         string exe = Environment.ProcessPath!;
         string dll = typeof(SaveColdStart).Assembly.Location;
         Console.WriteLine($"cold start, {runs} fresh processes per line, medians; later is the median of calls once the process is warm (after 60 calls and a pause); ratios are first / later");
-        Console.WriteLine("| save | format prepared | first read | later read | first/later | JIT in first read | first save | later save | first/later | JIT in first save | decoder first | decoder later | first/later |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| save | format prepared | first read | later read | first/later | JIT in first read | first save | later save | first/later | JIT in first save | decoder first | decoder later | first/later | steady read | first/steady | steady save | first/steady |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string size in new[] { "50KB", "210KB", "600KB" })
         {
             string folder = Directory.CreateTempSubdirectory("renzu-cold-").FullName;
@@ -54,7 +57,8 @@ internal static class SaveColdStart
                 string R(double a, double b) => double.IsNaN(a) ? "" : $"{a / b:F2}×";
                 Console.WriteLine($"| {size} | {when}{(when.StartsWith("early", StringComparison.Ordinal) ? $" ({M(rows, 6):F0} ms)" : "")} | {M(rows, 0):F2} ms | {M(rows, 1):F2} ms | {R(M(rows, 0), M(rows, 1))} | {M(rows, 2):F2} ms "
                     + $"| {M(rows, 3):F2} ms | {M(rows, 4):F2} ms | {R(M(rows, 3), M(rows, 4))} | {M(rows, 5):F2} ms "
-                    + (when == "early" ? $"| {M(decoder, 0):F2} ms | {M(decoder, 1):F2} ms | {R(M(decoder, 0), M(decoder, 1))} |" : "| | | |"));
+                    + (when == "early" ? $"| {M(decoder, 0):F2} ms | {M(decoder, 1):F2} ms | {R(M(decoder, 0), M(decoder, 1))} " : "| | | ")
+                    + (when == "early" ? $"| {M(rows, 7):F2} ms | {R(M(rows, 0), M(rows, 7))} | {M(rows, 8):F2} ms | {R(M(rows, 3), M(rows, 8))} |" : "| | | | |"));
             }
 
             Directory.Delete(folder, recursive: true);
@@ -273,7 +277,39 @@ internal static class SaveColdStart
             laterSaves.Add(Ms(Stopwatch.GetTimestamp() - start));
         }
 
-        Console.WriteLine($"{firstRead} {Median(laterReads)} {readJit} {firstSave} {Median(laterSaves)} {saveJit} {preparation}");
+        // Steady: once the runtime has recompiled what is hot a second time, from the profile it gathered (a later call
+        // above may still run that profiling code, slower than the precompiled one); only for the preparation at start.
+        double steadyRead = double.NaN, steadySave = double.NaN;
+        if (mode == "cold-child-early")
+        {
+            steadyRead = Steady(() => 档.读取存档());
+            steadySave = Steady(() => 档.进行存档());
+        }
+
+        Console.WriteLine($"{firstRead} {Median(laterReads)} {readJit} {firstSave} {Median(laterSaves)} {saveJit} {preparation} {steadyRead} {steadySave}");
+    }
+
+    private static double Steady(Action call)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                call();
+            }
+
+            Thread.Sleep(400);
+        }
+
+        var times = new List<double>();
+        for (int i = 0; i < Warm; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            call();
+            times.Add(Ms(Stopwatch.GetTimestamp() - start));
+        }
+
+        return Median(times);
     }
 
     private static long MinorFaults()
