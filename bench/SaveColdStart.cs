@@ -9,13 +9,18 @@ namespace Bench;
 
 /// <summary>
 /// The first read and the first save of a run against later ones, each run a fresh process started the way the game
-/// starts: the host, the tables (with the save format prepared in the background, or not), the start-up read of the
-/// save from disk, then saves. Beside them, the bare decoder's first and later calls on the same bytes.
+/// starts: the host, the tables (with the save format prepared in the background: from the start and given the save
+/// file as the game does, from the start for the format only, with the tables, or not at all), the start-up read of
+/// the save from disk, then saves. Beside them, the bare decoder's first and later calls on the same bytes, and for the
+/// game's own preparation a steady call (once the runtime has recompiled the hot code from its profile).
 /// <c>dotnet run -c Release --project bench -- cold [runs]</c>; prints medians and ratios. The child modes also
-/// serve a look by hand: <c>cold-prepare x</c> times the preparation's parts on one thread, <c>cold-write DIR SIZE</c>
-/// leaves a save in DIR, <c>cold-count DIR</c> shows how much of the reader's tables a read uses, and
-/// RENZU_COLD_STOP=before-read / after-read ends a child there (to list what the runtime compiles in between with
-/// DOTNET_JitStdOutFile and DOTNET_JitDisasmSummary=1).
+/// serve a look by hand: <c>cold-prepare x</c> times the preparation's parts on one thread; <c>cold-split DIR</c> takes
+/// a first read apart (stamp, file, decode, checks: time, page faults, collections, allocation, JIT) against later
+/// ones, then a first save (serializing, the whole save), with RENZU_COLD_GAME_FIRST=1 the game's own first read
+/// first, RENZU_COLD_FILES=1 the file side of a save alone and RENZU_COLD_SERIES=1 how a read's and a write's time move
+/// over 1,000 calls; <c>cold-write DIR SIZE</c> leaves a save in DIR; <c>cold-count DIR</c> shows how much of the
+/// reader's tables a read uses; RENZU_COLD_STOP=before-read / after-read / before-save / after-save ends a child there
+/// (to list what the runtime compiles in between with DOTNET_JitStdOutFile and DOTNET_JitDisasmSummary=1).
 /// </summary>
 internal static class SaveColdStart
 {
@@ -27,19 +32,19 @@ internal static class SaveColdStart
         string exe = Environment.ProcessPath!;
         string dll = typeof(SaveColdStart).Assembly.Location;
         Console.WriteLine($"cold start, {runs} fresh processes per line, medians; later is the median of calls once the process is warm (after 60 calls and a pause); ratios are first / later");
-        Console.WriteLine("| save | format prepared | first read | later read | first/later | JIT in first read | first save | later save | first/later | JIT in first save | decoder first | decoder later | first/later |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| save | format prepared | first read | later read | first/later | JIT in first read | first save | later save | first/later | JIT in first save | decoder first | decoder later | first/later | steady read | first/steady | steady save | first/steady |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (string size in new[] { "50KB", "210KB", "600KB" })
         {
             string folder = Directory.CreateTempSubdirectory("renzu-cold-").FullName;
             Write(size, folder);
-            foreach (string when in new[] { "early", "with the tables", "no" })
+            foreach (string when in new[] { "early", "early, format only", "with the tables", "no" })
             {
-                bool prepared = when != "no";
+                string child = when switch { "early" => "child-early", "early, format only" => "child-early-format", "no" => "child-unprepared", _ => "child" };
                 var rows = new List<double[]>();
                 for (int i = 0; i < runs; i++)
                 {
-                    rows.Add(Child(exe, dll, folder, when == "early" ? "child-early" : prepared ? "child" : "child-unprepared"));
+                    rows.Add(Child(exe, dll, folder, child));
                 }
 
                 var decoder = new List<double[]>();
@@ -50,9 +55,10 @@ internal static class SaveColdStart
 
                 double M(List<double[]> list, int k) => list.Count == 0 ? double.NaN : list.Select(r => r[k]).Order().ElementAt(list.Count / 2);
                 string R(double a, double b) => double.IsNaN(a) ? "" : $"{a / b:F2}×";
-                Console.WriteLine($"| {size} | {when}{(when == "early" ? $" ({M(rows, 6):F0} ms)" : "")} | {M(rows, 0):F2} ms | {M(rows, 1):F2} ms | {R(M(rows, 0), M(rows, 1))} | {M(rows, 2):F2} ms "
+                Console.WriteLine($"| {size} | {when}{(when.StartsWith("early", StringComparison.Ordinal) ? $" ({M(rows, 6):F0} ms)" : "")} | {M(rows, 0):F2} ms | {M(rows, 1):F2} ms | {R(M(rows, 0), M(rows, 1))} | {M(rows, 2):F2} ms "
                     + $"| {M(rows, 3):F2} ms | {M(rows, 4):F2} ms | {R(M(rows, 3), M(rows, 4))} | {M(rows, 5):F2} ms "
-                    + (when == "early" ? $"| {M(decoder, 0):F2} ms | {M(decoder, 1):F2} ms | {R(M(decoder, 0), M(decoder, 1))} |" : "| | | |"));
+                    + (when == "early" ? $"| {M(decoder, 0):F2} ms | {M(decoder, 1):F2} ms | {R(M(decoder, 0), M(decoder, 1))} " : "| | | ")
+                    + (when == "early" ? $"| {M(rows, 7):F2} ms | {R(M(rows, 0), M(rows, 7))} | {M(rows, 8):F2} ms | {R(M(rows, 3), M(rows, 8))} |" : "| | | | |"));
             }
 
             Directory.Delete(folder, recursive: true);
@@ -163,12 +169,24 @@ internal static class SaveColdStart
             return;
         }
 
-        double preparation = 0;
-        if (mode == "cold-child-early")
+        if (mode == "cold-split")
         {
-            // Started when the program starts; the window's own start-up (about 280 ms) gives it the time to finish.
+            Split(folder);
+            return;
+        }
+
+        double preparation = 0;
+        if (mode is "cold-child-early" or "cold-child-early-format")
+        {
+            // Started when the program starts, and given the save file once the data folder is known, as the game
+            // does (or not: the format alone); the window's own start-up (about 280 ms) gives it the time to finish.
             long early = Stopwatch.GetTimestamp();
             资源.单例.存档预热 = 存档类型.预热();
+            if (mode == "cold-child-early")
+            {
+                资源.单例.存档预热 = 存档类型.接着预读(资源.单例.存档预热, 存档.正式存档文件(DataFolder.Locate(folder)));
+            }
+
             资源.单例.存档预热.Wait();
             preparation = Ms(Stopwatch.GetTimestamp() - early);
         }
@@ -176,7 +194,7 @@ internal static class SaveColdStart
         using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
         if (mode == "cold-child-unprepared")
         {
-            资源.单例.存档预热 = Task.CompletedTask;
+            资源.单例.存档预热 = Task.FromResult<存档预读?>(null);
         }
 
         long loading = Stopwatch.GetTimestamp();
@@ -226,11 +244,21 @@ internal static class SaveColdStart
             laterReads.Add(Ms(Stopwatch.GetTimestamp() - start));
         }
 
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_STOP") == "before-save")
+        {
+            return;
+        }
+
         jit = JitInfo.GetCompilationTime(currentThread: true);
         start = Stopwatch.GetTimestamp();
         if (!档.进行存档())
         {
             throw new InvalidOperationException("the save failed");
+        }
+
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_STOP") == "after-save")
+        {
+            return;
         }
 
         double firstSave = Ms(Stopwatch.GetTimestamp() - start);
@@ -249,6 +277,168 @@ internal static class SaveColdStart
             laterSaves.Add(Ms(Stopwatch.GetTimestamp() - start));
         }
 
-        Console.WriteLine($"{firstRead} {Median(laterReads)} {readJit} {firstSave} {Median(laterSaves)} {saveJit} {preparation}");
+        // Steady: once the runtime has recompiled what is hot a second time, from the profile it gathered (a later call
+        // above may still run that profiling code, slower than the precompiled one); only for the preparation at start.
+        double steadyRead = double.NaN, steadySave = double.NaN;
+        if (mode == "cold-child-early")
+        {
+            steadyRead = Steady(() => 档.读取存档());
+            steadySave = Steady(() => 档.进行存档());
+        }
+
+        Console.WriteLine($"{firstRead} {Median(laterReads)} {readJit} {firstSave} {Median(laterSaves)} {saveJit} {preparation} {steadyRead} {steadySave}");
+    }
+
+    private static double Steady(Action call)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                call();
+            }
+
+            Thread.Sleep(400);
+        }
+
+        var times = new List<double>();
+        for (int i = 0; i < Warm; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            call();
+            times.Add(Ms(Stopwatch.GetTimestamp() - start));
+        }
+
+        return Median(times);
+    }
+
+    private static long MinorFaults()
+    {
+        string stat = File.ReadAllText("/proc/self/stat");
+        string[] parts = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(parts[7]);
+    }
+
+    /// <summary>The first read taken apart (file, decode, checks), with the collections, allocation and page faults of each part, against a warm one.</summary>
+    private static void Split(string folder)
+    {
+        资源.单例.存档预热 = 存档类型.接着预读(存档类型.预热(), 存档.正式存档文件(DataFolder.Locate(folder)));
+        资源.单例.存档预热.Wait();
+        using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
+        资源.单例.载入数据();
+        string path = host.Engine.DataDirectory + "/正式存档.txt";
+        string Once()
+        {
+            var parts = new List<string>();
+            long f0 = MinorFaults(); int g0 = GC.CollectionCount(0); long a0 = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan j0 = JitInfo.GetCompilationTime(currentThread: true);
+            long ts = Stopwatch.GetTimestamp();
+            _ = DiskFiles.Instance.Stamp(path);
+            long t0 = Stopwatch.GetTimestamp();
+            byte[] bytes = DiskFiles.Instance.ReadAll(path, 存档类型.读取限制.MaxBytes);
+            long t1 = Stopwatch.GetTimestamp();
+            long f1 = MinorFaults(); int g1 = GC.CollectionCount(0); long a1 = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan j1 = JitInfo.GetCompilationTime(currentThread: true);
+            long t1b = Stopwatch.GetTimestamp();
+            var root = (游戏存档数据)NrbfSerializer.Deserialize(bytes, 存档类型.映射, 存档类型.读取限制);
+            long t2 = Stopwatch.GetTimestamp();
+            long f2 = MinorFaults(); int g2 = GC.CollectionCount(0); long a2 = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan j2 = JitInfo.GetCompilationTime(currentThread: true);
+            long t2b = Stopwatch.GetTimestamp();
+            _ = 存档校验.检查(root);
+            long t3 = Stopwatch.GetTimestamp();
+            long f3 = MinorFaults(); int g3 = GC.CollectionCount(0); long a3 = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan j3 = JitInfo.GetCompilationTime(currentThread: true);
+            return $"stamp {Ms(t0 - ts):F3} | file {Ms(t1 - t0):F3} ms ({f1 - f0} faults, {g1 - g0} gc, {(a1 - a0) / 1024} KB, jit {(j1 - j0).TotalMilliseconds:F2}) | "
+                + $"decode {Ms(t2 - t1b):F3} ms ({f2 - f1} faults, {g2 - g1} gc, {(a2 - a1) / 1024} KB, jit {(j2 - j1).TotalMilliseconds:F2}) | "
+                + $"check {Ms(t3 - t2b):F3} ms ({f3 - f2} faults, {g3 - g2} gc, {(a3 - a2) / 1024} KB, jit {(j3 - j2).TotalMilliseconds:F2})";
+        }
+
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_GAME_FIRST") == "1")
+        {
+            // The game's own first read before the parts (it takes the bytes read ahead), and its second.
+            long g0 = Stopwatch.GetTimestamp();
+            存档.单例.读取存档();
+            long g1 = Stopwatch.GetTimestamp();
+            存档.单例.读取存档();
+            long g2 = Stopwatch.GetTimestamp();
+            Console.WriteLine($"game's first read {Ms(g1 - g0):F3} ms, second {Ms(g2 - g1):F3} ms");
+        }
+
+        Console.WriteLine("first  " + Once());
+        Console.WriteLine("second " + Once());
+        for (int i = 0; i < 60; i++) Once();
+        Thread.Sleep(400);
+        Console.WriteLine("warm   " + Once());
+        Console.WriteLine("warm   " + Once());
+
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_FILES") == "1")
+        {
+            // The file side of a save alone, on a copy of the save: open, reserve, rewrite (write, cut, flush), close.
+            string copy = host.Engine.DataDirectory + "/副本.bin";
+            byte[] content = File.ReadAllBytes(path);
+            File.WriteAllBytes(copy, content);
+            for (int i = 0; i < 4; i++)
+            {
+                long a = Stopwatch.GetTimestamp();
+                using (var handle = DiskFiles.Instance.OpenRewrite(copy))
+                {
+                    long b = Stopwatch.GetTimestamp();
+                    handle.Reserve(content.Length);
+                    long c = Stopwatch.GetTimestamp();
+                    RandomAccess.Write(((FileStream)typeof(DiskFiles).Assembly.GetType("Platform.DiskFiles+Handle")!.GetField("_file", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(handle)!).SafeFileHandle, content, 0);
+                    long d = Stopwatch.GetTimestamp();
+                    handle.Rewrite(content);
+                    long e = Stopwatch.GetTimestamp();
+                    Console.WriteLine($"files: open {Ms(b - a):F3} reserve {Ms(c - b):F3} (reflection and a plain write {Ms(d - c):F3}) rewrite {Ms(e - d):F3}");
+                }
+            }
+        }
+
+        // The first save: serializing into a fresh buffer, then the whole save (its serializing into the save's own buffer included).
+        存档.单例.读取存档();
+        var root = 资源.单例.cd!;
+        string Save()
+        {
+            var writer = new NrbfBufferedWriter(存档类型.映射);
+            long t0 = Stopwatch.GetTimestamp();
+            int length = writer.Write(root).Length;
+            long t1 = Stopwatch.GetTimestamp();
+            writer.Write(root);
+            long t2 = Stopwatch.GetTimestamp();
+            long f0 = MinorFaults();
+            long t3 = Stopwatch.GetTimestamp();
+            存档.单例.进行存档();
+            long t4 = Stopwatch.GetTimestamp();
+            long f1 = MinorFaults();
+            return $"serialize {Ms(t1 - t0):F3} ms, again into its buffer {Ms(t2 - t1):F3} ms ({length} bytes) | whole save {Ms(t4 - t3):F3} ms ({f1 - f0} faults)";
+        }
+
+        if (Environment.GetEnvironmentVariable("RENZU_COLD_SERIES") == "1")
+        {
+            // How a call's time moves as the runtime recompiles: every tenth of 1,000 calls, a pause after each hundred.
+            var one = new NrbfBufferedWriter(存档类型.映射);
+            byte[] bytes = File.ReadAllBytes(path);
+            foreach (string what in new[] { "read", "write" })
+            {
+                var times = new List<string>();
+                for (int i = 0; i < 1000; i++)
+                {
+                    long a = Stopwatch.GetTimestamp();
+                    if (what == "read") 存档.单例.读取存档(); else one.Write(root);
+                    if (i % 10 == 0) times.Add($"{Ms(Stopwatch.GetTimestamp() - a):F2}");
+                    if (i % 100 == 99) Thread.Sleep(400);
+                }
+
+                Console.WriteLine(what + ": " + string.Join(' ', times));
+            }
+        }
+
+        Console.WriteLine("first  " + Save());
+        Console.WriteLine("second " + Save());
+        for (int i = 0; i < 40; i++) Save();
+        Thread.Sleep(400);
+        Console.WriteLine("warm   " + Save());
+        Console.WriteLine("warm   " + Save());
     }
 }

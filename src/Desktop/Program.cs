@@ -10,7 +10,8 @@ public static class Program
     {
         var startup = new StartupTimeline();
         // The save format is prepared on a background thread while the window opens, so that the first read of
-        // the save (in the first frame) and the first save do not wait for it.
+        // the save (in the first frame) and the first save do not wait for it; once the data folder is known, the
+        // same thread reads the save ahead.
         Game.资源.单例.存档预热 = Game.存档类型.预热();
         LaunchOptions options;
         try
@@ -35,6 +36,7 @@ public static class Program
             logFile = dataDirectory = DataFolder.Locate(options.DataDirectory);
             DataFolder.Resolve(dataDirectory);
             logFile = Path.Combine(dataDirectory, "log.txt");
+            Game.资源.单例.存档预热 = Game.存档类型.接着预读(Game.资源.单例.存档预热, Game.存档.正式存档文件(dataDirectory));
             Log.OpenFile(logFile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -3,7 +3,14 @@ using System.Runtime.InteropServices;
 namespace Platform;
 
 /// <summary>Size and last write time of a file, to tell cheaply whether it changed since it was last seen.</summary>
-public readonly record struct FileStamp(long Length, DateTime LastWriteUtc);
+public readonly record struct FileStamp(long Length, DateTime LastWriteUtc)
+{
+    // Written out: the generated comparison goes through the framework's comparer of DateTime, which no compiled-ahead
+    // code of the framework holds, so the first save of a run would wait for the JIT to make it.
+    public bool Equals(FileStamp other) => Length == other.Length && LastWriteUtc == other.LastWriteUtc;
+
+    public override int GetHashCode() => Length.GetHashCode() ^ LastWriteUtc.GetHashCode();
+}
 
 /// <summary>
 /// A file opened to have its whole content replaced in place: space is reserved first (so a full disk is
@@ -43,7 +50,7 @@ public interface IDurableFiles
 }
 
 /// <summary>The real disk.</summary>
-public sealed class DiskFiles : IDurableFiles
+public sealed partial class DiskFiles : IDurableFiles
 {
     public static DiskFiles Instance { get; } = new();
 
@@ -68,6 +75,43 @@ public sealed class DiskFiles : IDurableFiles
         bool existed = File.Exists(path);
         var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
         return new Handle(path, file, created: !existed);
+    }
+
+    /// <summary>
+    /// Rewrites a small file of its own at <paramref name="scratchFile"/> the way a save rewrites its files (created,
+    /// then existing), and removes it again, so that the first real rewrite of a run does not pay for the first calls
+    /// of that code (the C library looked up, the framework's write, cut and flush paths loaded: about 1 ms). It
+    /// changes nothing else; when it fails (no such folder, no room) only that first rewrite is slower.
+    /// </summary>
+    public void WarmUp(string scratchFile)
+    {
+        var data = new byte[512];
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                using IRewriteHandle handle = OpenRewrite(scratchFile);
+                handle.Reserve(data.Length);
+                handle.Rewrite(data);
+            }
+
+            _ = Stamp(scratchFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only speed depends on it.
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(scratchFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"无法删除预热用的临时文件 {scratchFile}: {ex.Message}");
+            }
+        }
     }
 
     public void FlushFolder(string folder)
@@ -145,7 +189,8 @@ public sealed class DiskFiles : IDurableFiles
         }
     }
 
-    private static class Native
+    // Generated at build time (not by the runtime at the first call), so the compiled-ahead build holds them too.
+    private static partial class Native
     {
         public const int O_RDONLY = 0;
         public const int O_DIRECTORY = 0x10000;
@@ -154,17 +199,17 @@ public sealed class DiskFiles : IDurableFiles
         public const int ENOSPC = 28;
         public const int EDQUOT = 122;
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int fsync(int fd);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int close(int fd);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fallocate(int fd, int mode, long offset, long length);
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int fallocate(int fd, int mode, long offset, long length);
     }
 }
 

@@ -52,9 +52,12 @@ public sealed class 存档 : 普通单例<存档>
     {
         _文件 = 文件;
         _文件夹 = Engine.Current.DataDirectory;
-        正式存档路径 = _文件夹 + "/正式存档.txt";
+        正式存档路径 = 正式存档文件(_文件夹);
         临时存档路径 = _文件夹 + "/临时存档.txt";
     }
+
+    /// <summary>The main save in the data folder <paramref name="文件夹"/>.</summary>
+    public static string 正式存档文件(string 文件夹) => 文件夹 + "/正式存档.txt";
 
     /// <summary>
     /// What the start screen should tell the player about the save read at start (in its hint), or null when
@@ -156,8 +159,9 @@ public sealed class 存档 : 普通单例<存档>
         try
         {
             stamp = _文件.Stamp(路径);
+            byte[]? ahead = 预读内容(路径, stamp);
             if (stamp == null) return default;
-            bytes = _文件.ReadAll(路径, 存档类型.读取限制.MaxBytes);
+            bytes = ahead ?? _文件.ReadAll(路径, 存档类型.读取限制.MaxBytes);
         }
         catch (FileTooLargeException ex)
         {
@@ -177,6 +181,14 @@ public sealed class 存档 : 普通单例<存档>
         var root = 解码(bytes, 路径);
         return new 读取结果(root, false);
     }
+
+    /// <summary>
+    /// The bytes the start-up preparation read from this file, when it did and the file's stamp has not changed since
+    /// (<paramref name="stamp"/>, null when the file is gone). The first read lets go of them whatever it finds: a later
+    /// read reads the file. Only for the real disk, which is where they were read from.
+    /// </summary>
+    private byte[]? 预读内容(string 路径, FileStamp? stamp) =>
+        _文件 is DiskFiles && 资源.单例.存档预热 is { IsCompletedSuccessfully: true } 准备 && 准备.Result is { } 预读 ? 预读.取出(路径, stamp) : null;
 
     /// <summary>The save root held by the bytes, or null (logged) when they are not a sound save.</summary>
     private static 游戏存档数据? 解码(byte[] bytes, string 路径)

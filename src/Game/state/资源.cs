@@ -21,8 +21,11 @@ public sealed class 资源 : 普通单例<资源>
     /// <summary>Loot gold gathered in the current battle.</summary>
     public int 本轮怪物战利品;
 
-    /// <summary>The background preparation of the save format, started by <see cref="载入数据"/>.</summary>
-    public Task? 存档预热;
+    /// <summary>
+    /// The background preparation of the save format (<see cref="存档类型.预热"/>), started when the program starts or
+    /// else by <see cref="载入数据"/>; its result is the main save file read ahead, when it was.
+    /// </summary>
+    public Task<存档预读?>? 存档预热;
 
     /// <summary>
     /// Fills the rules and tables in the start-up order (the save format is prepared meanwhile on a background thread) (map data, unit data, recruitment) and checks that the

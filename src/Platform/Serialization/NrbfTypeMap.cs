@@ -95,9 +95,9 @@ public sealed class NrbfTypeMap
 
     /// <summary>
     /// Builds the shapes and compiled accessors of <paramref name="root"/> and of every type it reaches, and
-    /// writes and reads back a small graph of them, so that the first real save and read of the run pay
-    /// nothing for compiling. Made for a background thread at start-up: it creates its own objects (without
-    /// running their constructors) and touches no other state.
+    /// writes and reads back a graph of them shaped like a real file (a few thousand records at most), so that the
+    /// first real save and read of the run run no code for the first time. Made for a background thread at
+    /// start-up: it creates its own objects (without running their constructors) and touches no other state.
     /// </summary>
     public void Prepare(Type root)
     {
@@ -193,10 +193,26 @@ public sealed class NrbfTypeMap
         _shapes.TryGetValue(type, out NrbfShape? shape) ? shape : _shapes.GetOrAdd(type, NrbfShape.Create(type, this));
 }
 
-/// <summary>A graph with one object of every reachable class and one element in every collection.</summary>
+/// <summary>
+/// A graph shaped like a real file of the root's classes, so that a first real read or write runs nothing the
+/// preparation did not: every reachable class, several elements in every collection (so each class comes back
+/// by its id, nulls alone and in runs, spare list capacity), objects and strings met twice (references), strings
+/// of several lengths, and more lists and dictionaries than the reader's bookkeeping holds at first.
+/// </summary>
 internal sealed class NrbfSample(NrbfTypeMap map)
 {
-    private readonly Dictionary<Type, object> _made = new();
+    /// <summary>Elements of every collection.</summary>
+    private const int Elements = 4;
+
+    /// <summary>Past this many objects every class is shared instead of made again, which bounds a graph that fans out.</summary>
+    private const int MaxObjects = 2000;
+
+    private const string Shared = "样本";
+
+    private readonly Dictionary<Type, object> _first = new();
+    private readonly HashSet<Type> _building = new();
+    private int _objects;
+    private int _values;
 
     public object? Of(NrbfShape shape)
     {
@@ -204,18 +220,21 @@ internal sealed class NrbfSample(NrbfTypeMap map)
         {
             case NrbfShapeKind.Primitive:
             case NrbfShapeKind.Enum:
-                return Activator.CreateInstance(shape.Type);
+                return Value(shape.Type, _values++);
             case NrbfShapeKind.String:
-                return "样";
+                // The same text again and again (a reference after the first) and new texts of a few lengths.
+                return _values++ % 3 == 0 ? Shared : new string('样', 1 + (_values % 24));
             case NrbfShapeKind.Class:
             {
-                if (_made.TryGetValue(shape.Type, out object? existing))
+                if (_first.TryGetValue(shape.Type, out object? existing) && (_building.Contains(shape.Type) || _objects >= MaxObjects))
                 {
                     return existing;
                 }
 
                 object instance = shape.CreateInstance();
-                _made.Add(shape.Type, instance);
+                _first.TryAdd(shape.Type, instance);
+                _objects++;
+                bool outer = _building.Add(shape.Type);
                 foreach (NrbfField field in shape.Fields)
                 {
                     object? value = Of(field.Shape);
@@ -229,22 +248,34 @@ internal sealed class NrbfSample(NrbfTypeMap map)
                     }
                 }
 
+                if (outer)
+                {
+                    _building.Remove(shape.Type);
+                }
+
                 return instance;
             }
 
             case NrbfShapeKind.List:
             {
-                object list = shape.Access!.NewList(1);
-                shape.Access.Add(list, Of(shape.Element!));
+                object list = shape.Access!.NewList(Elements * 2);
+                for (int i = 0; i < Elements; i++)
+                {
+                    shape.Access.Add(list, Element(shape.Element!, i));
+                }
+
                 return list;
             }
 
             case NrbfShapeKind.Dictionary:
             {
-                object dictionary = shape.Access!.NewDictionary(1);
-                if (Of(shape.Element!) is { } key)
+                object dictionary = shape.Access!.NewDictionary(Elements);
+                for (int i = 0; i < Elements; i++)
                 {
-                    shape.Access.TryAdd(dictionary, key, Of(shape.Value!));
+                    if (Of(shape.Element!) is { } key)
+                    {
+                        shape.Access.TryAdd(dictionary, key, Element(shape.Value!, i));
+                    }
                 }
 
                 return dictionary;
@@ -252,14 +283,47 @@ internal sealed class NrbfSample(NrbfTypeMap map)
 
             case NrbfShapeKind.Array:
             {
-                object array = shape.Access!.NewArray(1);
-                shape.Access.SetItem(array, 0, Of(shape.Element!));
+                object array = shape.Access!.NewArray(Elements * 2);
+                for (int i = 0; i < Elements; i++)
+                {
+                    shape.Access.SetItem(array, i, Element(shape.Element!, i));
+                }
+
                 return array;
             }
 
             default:
                 _ = map;
                 return null;
+        }
+    }
+
+    /// <summary>Element <paramref name="index"/> of a collection: the second is null where the element can be.</summary>
+    private object? Element(NrbfShape shape, int index) =>
+        index == 1 && !shape.Type.IsValueType ? null : Of(shape);
+
+    /// <summary>A value of a primitive or enum type that differs from call to call (dictionary keys must).</summary>
+    private static object Value(Type type, int n)
+    {
+        if (type.IsEnum)
+        {
+            return Enum.ToObject(type, n);
+        }
+
+        switch (Type.GetTypeCode(type))
+        {
+            case TypeCode.Boolean:
+                return n % 2 == 1;
+            case TypeCode.Char:
+                return (char)('a' + (n % 26));
+            case TypeCode.DateTime:
+                return new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(n);
+            case TypeCode.Object when type == typeof(TimeSpan):
+                return TimeSpan.FromSeconds(n);
+            case TypeCode.Object:
+                return Activator.CreateInstance(type)!;
+            default:
+                return Convert.ChangeType(n % 100, type, System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

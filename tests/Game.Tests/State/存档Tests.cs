@@ -1,4 +1,5 @@
 using Game.Tests.Support;
+using Platform;
 using Platform.Serialization;
 
 namespace Game.Tests.State;
@@ -344,5 +345,81 @@ public class 存档Tests : IDisposable
         档.读取存档();
 
         Assert.Equal("剑\uFFFD士", 资源.单例.玩家.队伍[0]!.名称);
+    }
+
+    /// <summary>What becomes of the main file between the start-up read-ahead and the first read.</summary>
+    public enum 之后 { 不变, 重写, 删除, 损坏 }
+
+    [Theory]
+    [InlineData(之后.不变, 4321)]
+    [InlineData(之后.重写, 999)]
+    [InlineData(之后.删除, 777)]
+    [InlineData(之后.损坏, 777)]
+    public async Task The_first_read_takes_the_bytes_read_ahead_only_while_the_main_file_is_as_it_was(之后 变化, int 金币)
+    {
+        进行中的存档();
+        档.进行存档();
+        var 预热 = 存档类型.接着预读(Task.FromResult<存档预读?>(null), 档.正式存档路径);
+        var 预读 = (await 预热)!;
+        Assert.Equal(档.正式存档路径, 预读.路径);
+        资源.单例.存档预热 = 预热;
+
+        var other = 进行中的存档();
+        other.玩家.队伍[1] = 方法.深拷贝(other.玩家.队伍[0]!); // another length as well as another content
+        switch (变化)
+        {
+            case 之后.重写:
+                other.玩家.金币 = 999;
+                File.WriteAllBytes(档.正式存档路径, NrbfSerializer.Serialize(other, 存档类型.映射));
+                break;
+            case 之后.删除:
+                other.玩家.金币 = 777;
+                File.WriteAllBytes(档.临时存档路径, NrbfSerializer.Serialize(other, 存档类型.映射));
+                File.Delete(档.正式存档路径);
+                break;
+            case 之后.损坏:
+                other.玩家.金币 = 777;
+                File.WriteAllBytes(档.临时存档路径, NrbfSerializer.Serialize(other, 存档类型.映射));
+                File.WriteAllBytes(档.正式存档路径, new byte[] { 0, 1, 2, 3, 0xFF, 0x0B });
+                break;
+        }
+
+        清空();
+        档.读取存档();
+        Assert.Equal(金币, 资源.单例.玩家.金币);
+        Assert.Null(档.读取提示);
+
+        // Let go of by the first read whatever became of the file: a later read reads the file.
+        Assert.Null(预读.取出(预读.路径, 预读.时间));
+        File.WriteAllBytes(档.正式存档路径, NrbfSerializer.Serialize(other, 存档类型.映射));
+        档.读取存档();
+        Assert.Equal(other.玩家.金币, 资源.单例.玩家.金币);
+    }
+
+    [Fact]
+    public async Task Nothing_is_read_ahead_from_a_missing_file_and_the_warm_up_leaves_no_file_behind()
+    {
+        var before = Directory.GetFiles(Path.GetTempPath(), "人族防线-*");
+        Assert.Null(await 存档类型.接着预读(Task.FromResult<存档预读?>(null), 档.正式存档路径));
+        Assert.Equal(before, Directory.GetFiles(Path.GetTempPath(), "人族防线-*"));
+        Assert.False(File.Exists(档.正式存档路径));
+    }
+
+    [Fact]
+    public void Bytes_read_ahead_are_handed_out_once_and_only_for_their_file_as_it_was()
+    {
+        var stamp = new FileStamp(3, new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc));
+        Assert.Null(new 存档预读("/a/正式存档.txt", stamp, [1, 2, 3]).取出("/a/临时存档.txt", stamp));
+        Assert.Null(new 存档预读("/a/正式存档.txt", stamp, [1, 2, 3]).取出("/a/正式存档.txt", stamp with { Length = 4 }));
+        Assert.Null(new 存档预读("/a/正式存档.txt", stamp, [1, 2, 3]).取出("/a/正式存档.txt", null));
+
+        var 预读 = new 存档预读("/a/正式存档.txt", stamp, [1, 2, 3]);
+        var wrong = 预读.取出("/a/正式存档.txt", stamp with { LastWriteUtc = stamp.LastWriteUtc.AddTicks(1) });
+        Assert.Null(wrong);
+        Assert.Null(预读.取出("/a/正式存档.txt", stamp)); // let go of at the first asking, even when it was not theirs
+
+        var right = new 存档预读("/a/正式存档.txt", stamp, [1, 2, 3]);
+        Assert.Equal(new byte[] { 1, 2, 3 }, right.取出("/a/正式存档.txt", stamp));
+        Assert.Null(right.取出("/a/正式存档.txt", stamp));
     }
 }
