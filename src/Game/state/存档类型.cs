@@ -35,18 +35,24 @@ public static class 存档类型
         return (存档预读?)null;
     });
 
+    /// <summary>The scratch file the preparation rewrites once and removes, in the data folder.</summary>
+    public const string 预热文件名 = "存档预热.tmp";
+
     /// <summary>
     /// After <paramref name="准备"/> (a preparation started before the data folder was known), reads the main save
     /// file, runs the reader and the save's checks on it and keeps its bytes for the start-up read (<see cref="存档预读"/>):
     /// that read then runs on code that has already run on this very file, and does not read the file again.
-    /// It also runs the rewrite of a file once on a scratch file of its own in the system's temporary folder (created,
-    /// rewritten, removed), so that the first save does not pay for the first calls of the file code either.
+    /// It also runs the rewrite of a file once on a scratch file of its own in the data folder (created, rewritten,
+    /// removed), so that the first save does not pay for the first calls of the file code either.
     /// </summary>
     public static Task<存档预读?> 接着预读(Task<存档预读?> 准备, string 正式存档文件) =>
         准备.ContinueWith(_ =>
         {
             var found = 预读(正式存档文件);
-            DiskFiles.Instance.WarmUp(Path.Combine(Path.GetTempPath(), $"人族防线-存档预热-{Environment.ProcessId}.tmp"));
+            // Beside the save, on the disk the saves go to, under one name: a run stopped in the middle of it leaves
+            // at most this one small file, which the next start rewrites and removes.
+            string folder = Path.GetDirectoryName(正式存档文件) is { Length: > 0 } f ? f : ".";
+            DiskFiles.Instance.WarmUp(Path.Combine(folder, 预热文件名));
             return found;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 

@@ -399,10 +399,20 @@ public class 存档Tests : IDisposable
     [Fact]
     public async Task Nothing_is_read_ahead_from_a_missing_file_and_the_warm_up_leaves_no_file_behind()
     {
-        var before = Directory.GetFiles(Path.GetTempPath(), "人族防线-*");
+        string folder = Path.GetDirectoryName(档.正式存档路径)!;
+        var before = Directory.GetFiles(folder);
         Assert.Null(await 存档类型.接着预读(Task.FromResult<存档预读?>(null), 档.正式存档路径));
-        Assert.Equal(before, Directory.GetFiles(Path.GetTempPath(), "人族防线-*"));
+        Assert.Equal(before, Directory.GetFiles(folder));
         Assert.False(File.Exists(档.正式存档路径));
+    }
+
+    [Fact]
+    public async Task A_scratch_file_left_by_a_stopped_run_is_reused_and_removed()
+    {
+        string scratch = Path.Combine(Path.GetDirectoryName(档.正式存档路径)!, 存档类型.预热文件名);
+        File.WriteAllBytes(scratch, new byte[3000]);
+        await 存档类型.接着预读(Task.FromResult<存档预读?>(null), 档.正式存档路径);
+        Assert.False(File.Exists(scratch));
     }
 
     [Fact]
