@@ -407,6 +407,23 @@ public class 存档Tests : IDisposable
     }
 
     [Fact]
+    public async Task A_read_ahead_that_ends_after_the_first_read_lets_go_of_its_bytes()
+    {
+        进行中的存档();
+        档.进行存档();
+        var 预读 = (await 存档类型.接着预读(Task.FromResult<存档预读?>(null), 档.正式存档路径))!;
+        var 未完 = new TaskCompletionSource<存档预读?>();
+        资源.单例.存档预热 = 未完.Task;
+
+        清空();
+        档.读取存档();
+        Assert.Equal(4321, 资源.单例.玩家.金币);
+
+        未完.SetResult(预读);
+        Assert.Null(预读.取出(预读.路径, 预读.时间));
+    }
+
+    [Fact]
     public async Task A_scratch_file_left_by_a_stopped_run_is_reused_and_removed()
     {
         string scratch = Path.Combine(Path.GetDirectoryName(档.正式存档路径)!, 存档类型.预热文件名);
