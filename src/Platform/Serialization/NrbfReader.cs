@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
 
+using static Platform.Serialization.NrbfRecordType;
+
 namespace Platform.Serialization;
 
 /// <summary>
@@ -35,24 +37,6 @@ namespace Platform.Serialization;
 /// </remarks>
 internal sealed class NrbfReader
 {
-    // Record types.
-    private const byte SerializedStreamHeader = 0;
-    private const byte ClassWithId = 1;
-    private const byte SystemClassWithMembersAndTypes = 4;
-    private const byte ClassWithMembersAndTypes = 5;
-    private const byte BinaryObjectString = 6;
-    private const byte BinaryArray = 7;
-    private const byte MemberPrimitiveTyped = 8;
-    private const byte MemberReference = 9;
-    private const byte ObjectNull = 10;
-    private const byte MessageEnd = 11;
-    private const byte BinaryLibrary = 12;
-    private const byte ObjectNullMultiple256 = 13;
-    private const byte ObjectNullMultiple = 14;
-    private const byte ArraySinglePrimitive = 15;
-    private const byte ArraySingleObject = 16;
-    private const byte ArraySingleString = 17;
-
     // Which records may stand where, as bit sets of record types (as the format's grammar has them).
     private const uint Nulls = (1u << ObjectNull) | (1u << ObjectNullMultiple256) | (1u << ObjectNullMultiple);
     private const uint AnyObject = (1u << MemberPrimitiveTyped) | (1u << ArraySingleObject) | (1u << ArraySinglePrimitive)

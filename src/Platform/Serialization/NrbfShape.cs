@@ -559,8 +559,6 @@ internal abstract class NrbfCollectionAccess
     public virtual void AddRange(object list, Array items, int count) => throw new InvalidOperationException();
 
     // dictionaries: version, bucket count and pairs, as Dictionary.GetObjectData writes them
-    public virtual (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryContents(object dictionary) => throw new InvalidOperationException();
-
     public virtual object NewDictionary(int capacity) => throw new InvalidOperationException();
 
     public virtual bool TryAdd(object dictionary, object key, object? value) => throw new InvalidOperationException();
@@ -667,46 +665,6 @@ internal abstract class NrbfCollectionAccess
 
         /// <summary>Whether this runtime's dictionary has the bucket table and version the formatter wrote.</summary>
         private static readonly bool HasFields = Probe(() => Buckets(new Dictionary<TKey, TValue>()) is null && Version(new Dictionary<TKey, TValue>()) == 0);
-
-        public override (int Version, int HashSize, Array? Pairs, object Comparer) DictionaryContents(object dictionary)
-        {
-            var typed = (Dictionary<TKey, TValue>)dictionary;
-            if (!ReferenceEquals(typed.Comparer, EqualityComparer<TKey>.Default))
-            {
-                throw new NotSupportedException($"NrbfSerializer: {dictionary.GetType()} uses a custom key comparer; only the default comparer is supported.");
-            }
-
-            // A map that never held an entry has no buckets and writes no pairs. Otherwise the bucket
-            // count is a prime >= count; a reader treats HashSize 0 as "no pairs", so it never is 0 here.
-            int hashSize;
-            bool used;
-            if (HasFields)
-            {
-                int[]? buckets = Buckets(typed);
-                used = buckets is not null;
-                hashSize = buckets?.Length ?? 0;
-            }
-            else
-            {
-                used = typed.Count > 0;
-                hashSize = used ? NrbfPrimes.AtLeast(typed.Count) : 0;
-            }
-
-            if (used && hashSize < typed.Count)
-            {
-                hashSize = NrbfPrimes.AtLeast(typed.Count);
-            }
-
-            int version = HasFields ? Version(typed) : typed.Count;
-            KeyValuePair<TKey, TValue>[]? pairs = null;
-            if (used)
-            {
-                pairs = new KeyValuePair<TKey, TValue>[typed.Count];
-                ((ICollection<KeyValuePair<TKey, TValue>>)typed).CopyTo(pairs, 0);
-            }
-
-            return (version, hashSize, pairs, EqualityComparer<TKey>.Default);
-        }
 
         public override (int Version, int HashSize, bool HasPairs, object Comparer) DictionaryHeader(object dictionary)
         {

@@ -3,6 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
+using static Platform.Serialization.NrbfRecordType;
+
 namespace Platform.Serialization;
 
 /// <summary>
@@ -23,21 +25,6 @@ namespace Platform.Serialization;
 /// </remarks>
 internal sealed class NrbfWriter
 {
-    private const byte SerializedStreamHeader = 0;
-    private const byte ClassWithId = 1;
-    private const byte SystemClassWithMembersAndTypes = 4;
-    private const byte ClassWithMembersAndTypes = 5;
-    private const byte BinaryObjectString = 6;
-    private const byte BinaryArray = 7;
-    private const byte MemberReference = 9;
-    private const byte ObjectNull = 10;
-    private const byte MessageEnd = 11;
-    private const byte BinaryLibrary = 12;
-    private const byte ObjectNullMultiple256 = 13;
-    private const byte ObjectNullMultiple = 14;
-    private const byte ArraySinglePrimitive = 15;
-    private const byte ArraySingleString = 17;
-
     /// <summary>Stands for a dictionary's pair array, which is written from the dictionary and never materialised.</summary>
     private static readonly object PairsSentinel = new();
 
