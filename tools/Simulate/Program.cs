@@ -26,6 +26,7 @@ public static class Program
           --trace          每 5 秒把战场情况写到标准错误
           --trace-units N  场上剩下不多于 N 个单位时, 逐个写出它们的位置、射程、目标、距离与命中率 (默认 12)
           --appraise Q     列出每个人族兵种对任务 Q 敌人的评估 (战力/价格)
+          --battle-trace DIR   两场固定剧本的战斗 (任务 0, 任务 9 满格) 逐秒记录写到 DIR, 并打印摘要
         """;
 
     public static int Main(string[] args)
@@ -38,6 +39,7 @@ public static class Program
                 Console.WriteLine(Usage);
                 return 0;
             }
+            if (options.BattleTrace != null) return BattleTrace.Write(options.BattleTrace);
             if (options.Waves) return BalanceWork.Waves(options.Seed);
             if (options.TrialQuest is int tq) return BalanceWork.Trial(tq, options);
             if (options.Appraise is int q) return BalanceWork.Appraise(q, options.Seed);
@@ -79,6 +81,7 @@ public sealed class Options
     public bool Waves;
     public List<int> Army = new();
     public bool Replace;
+    public string? BattleTrace;
 
     public static Options Parse(string[] args)
     {
@@ -119,6 +122,7 @@ public sealed class Options
                     break;
                 case "--replace": o.Replace = true; break;
                 case "--waves": o.Waves = true; break;
+                case "--battle-trace": o.BattleTrace = Next(); break;
                 case "--appraise": o.Appraise = Int(Next(), 0, Campaign.LastQuest); break;
                 case "--campaign": o.CampaignBot = Next(); break;
                 case "--probe": o.ProbeBot = Next(); break;
