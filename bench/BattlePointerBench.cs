@@ -24,8 +24,7 @@ public class BattlePointerBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost(ResourceStore.FindDefaultRoot());
-        游戏脚本.注册全部();
+        _host = new GameHost(ResourceStore.FindDefaultRoot(), scripts: 游戏脚本.注册表);
         GameRandom.Seed(2);
         var battle = 战斗入口.开战(_host.Engine, 9, 100_000_000);
         _host.Tick();

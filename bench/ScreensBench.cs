@@ -25,8 +25,7 @@ public class ScreensBench
     [GlobalSetup]
     public void Setup()
     {
-        游戏脚本.注册全部();
-        _host = new GameHost(ResourceStore.FindDefaultRoot());
+        _host = new GameHost(ResourceStore.FindDefaultRoot(), scripts: 游戏脚本.注册表);
         _host.LoadScene("开始游戏");
         _host.Tick();
         _host.Tap("跳过引导");

@@ -45,6 +45,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private volatile bool _closeRequested;
     private WindowNotice? _notice;
     private Engine _engine = null!;
+    private readonly SdlInput.Watcher _input = new();
     private MonoGameAudio _audio = null!;
     private FontLibrary? _fonts;
     private SceneRenderer? _renderer;
@@ -59,15 +60,22 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private BenchClock? _benchClock;
 
     private readonly StartupTimeline _startup;
+    private readonly Logger _log;
+    private readonly Task<Game.存档预读?>? _saveWarmUp;
 
     /// <summary>What the process should return once the window closes.</summary>
     public int ExitCode { get; private set; }
 
     /// <param name="fonts">The checked fonts (<see cref="FontLibrary.ReadFolder"/>).</param>
     /// <exception cref="NoDisplayException">The video system found no screen to open the window on.</exception>
-    public DesktopGame(LaunchOptions options, string dataDirectory, IReadOnlyList<FontLibrary.Source> fonts, StartupTimeline? startup = null)
+    /// <param name="log">The run's log (already writing to its file).</param>
+    /// <param name="saveWarmUp">The save format's preparation started with the program, handed to the game once its engine exists.</param>
+    public DesktopGame(LaunchOptions options, string dataDirectory, IReadOnlyList<FontLibrary.Source> fonts, Logger log,
+        StartupTimeline? startup = null, Task<Game.存档预读?>? saveWarmUp = null)
     {
         _startup = startup ?? new StartupTimeline();
+        _log = log;
+        _saveWarmUp = saveWarmUp;
         // The video system has started by now (the base constructor did it): a fall-back to a window nobody
         // sees is refused before anything is loaded.
         if (DisplayCheck.AfterVideoStart(SdlInput.CurrentVideoDriver(), Environment.GetEnvironmentVariable) is { } noDisplay)
@@ -153,19 +161,27 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _audio = MonoGameAudio.Open();
         _startup.Mark("音频");
         _engine = NewEngine();
-        _notice = new WindowNotice(_dataDirectory);
+        _notice = new WindowNotice(_dataDirectory, _log);
         SdlInput.SetWindowMinimumSize(Window.Handle, _minimumSize.Width, _minimumSize.Height);
         base.Initialize();
     }
 
     private Engine NewEngine()
     {
-        var engine = new Engine(new EngineOptions { DataDirectory = _dataDirectory, Audio = _audio });
+        var engine = new Engine(new EngineOptions
+        {
+            DataDirectory = _dataDirectory,
+            Audio = _audio,
+            Log = _log,
+            Scripts = DesktopScripts.Registry,
+            Random = _options.Seed is int seed ? new SystemRandomSource(seed) : null,
+        });
         engine.ErrorHandler = ex =>
         {
-            Log.Error(ex.ToString());
+            engine.Log.Error(ex.ToString());
             Console.Error.WriteLine($"错误: {ex.Message}");
         };
+        if (_saveWarmUp != null) Game.资源.单例.存档预热 = _saveWarmUp;
         return engine;
     }
 
@@ -194,7 +210,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
-        SdlInput.Install();
+        _input.Install();
         _startup.Mark("字体与绘制");
 
         if (_options.Bench)
@@ -309,7 +325,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         var client = Window.ClientBounds;
         float pointScale = client.Width > 0 ? _box.WindowWidth / (float)client.Width : 1f;
-        while (SdlInput.TryNext(out var e)) HandleInput(e, pointScale);
+        while (_input.TryNext(out var e)) HandleInput(e, pointScale);
 
         const float dt = (float)FrameStep;
         for (int i = 0; i < steps; i++)
@@ -451,7 +467,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        SdlInput.Uninstall();
+        _input.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         base.UnloadContent();

@@ -6,15 +6,8 @@ namespace Desktop;
 /// <summary>The scripts that only the component gallery uses, registered by the window at start-up.</summary>
 public static class DesktopScripts
 {
-    private static bool _done;
-
-    public static void RegisterAll()
-    {
-        if (_done) return;
-        _done = true;
-        ScriptRegistry.Register<展示按钮>();
-        ScriptRegistry.Register<展示卡片>();
-    }
+    /// <summary>The game's scripts and the gallery's: what the window's layouts may name.</summary>
+    public static readonly ScriptRegistry Registry = Game.游戏脚本.注册表.With<展示按钮>().With<展示卡片>();
 }
 
 /// <summary>Counts presses of the button on its widget, writes the count into the text named by <c>target</c>

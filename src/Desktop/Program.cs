@@ -12,7 +12,7 @@ public static class Program
         // The save format is prepared on a background thread while the window opens, so that the first read of
         // the save (in the first frame) and the first save do not wait for it; once the data folder is known, the
         // same thread reads the save ahead.
-        Game.资源.单例.存档预热 = Game.存档类型.预热();
+        var warmUp = Game.存档类型.预热();
         LaunchOptions options;
         try
         {
@@ -31,13 +31,14 @@ public static class Program
         }
 
         string dataDirectory, logFile = "log.txt";
+        using var log = new Logger();
         try
         {
             logFile = dataDirectory = DataFolder.Locate(options.DataDirectory);
             DataFolder.Resolve(dataDirectory);
             logFile = Path.Combine(dataDirectory, "log.txt");
-            Game.资源.单例.存档预热 = Game.存档类型.接着预读(Game.资源.单例.存档预热, Game.存档.正式存档文件(dataDirectory));
-            Log.OpenFile(logFile);
+            warmUp = Game.存档类型.接着预读(warmUp, Game.存档.正式存档文件(dataDirectory));
+            log.OpenFile(logFile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -46,9 +47,8 @@ public static class Program
             if (options.LogToStandardError) Console.Error.WriteLine(ex.ToString());
             return 1;
         }
-        Log.EchoToStandardError = options.LogToStandardError;
-        Log.Info($"启动 {DesktopGame.Title}，参数: {string.Join(' ', args)}");
-        if (options.Seed is int seed) GameRandom.Seed(seed);
+        log.EchoToStandardError = options.LogToStandardError;
+        log.Info($"启动 {DesktopGame.Title}，参数: {string.Join(' ', args)}");
         startup.Mark("参数与日志");
 
         try
@@ -61,25 +61,21 @@ public static class Program
             }
             catch (FontFileException ex)
             {
-                Log.Error($"字体无法读取: {ex}");
+                log.Error($"字体无法读取: {ex}");
                 Console.Error.WriteLine($"字体无法读取: {ex.Message}");
                 return 1;
             }
             startup.Mark("字体检查");
-            if (DisplayCheck.BeforeWindow(Environment.GetEnvironmentVariable) is { } noDisplay) return NoDisplay(noDisplay, args);
-
-            游戏脚本.注册全部();
-            DesktopScripts.RegisterAll();
-            startup.Mark("脚本登记");
+            if (DisplayCheck.BeforeWindow(Environment.GetEnvironmentVariable) is { } noDisplay) return NoDisplay(log, noDisplay, args);
 
             DesktopGame game;
             try
             {
-                game = new DesktopGame(options, dataDirectory, fonts, startup);
+                game = new DesktopGame(options, dataDirectory, fonts, log, startup, warmUp);
             }
             catch (NoDisplayException ex)
             {
-                return NoDisplay(ex.Message, args);
+                return NoDisplay(log, ex.Message, args);
             }
             using (game)
             {
@@ -87,29 +83,25 @@ public static class Program
                 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.RequestClose(); });
                 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; game.RequestClose(); });
                 game.Run();
-                Log.Info($"退出，返回 {game.ExitCode}；{game.RunSummary}");
+                log.Info($"退出，返回 {game.ExitCode}；{game.RunSummary}");
                 return game.ExitCode;
             }
         }
         catch (Exception ex)
         {
-            Log.Error($"窗口无法运行: {ex}");
+            log.Error($"窗口无法运行: {ex}");
             string reason = ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
                 ? "找不到可用的图形设备 (需要支持 OpenGL 的显卡驱动；虚拟显示需要 libgl1-mesa-dri)"
                 : ErrorText.Describe(ex);
             Console.Error.WriteLine($"错误: 窗口无法运行: {reason}");
-            Console.Error.WriteLine($"详细信息已写入 {Log.FilePath}");
+            Console.Error.WriteLine($"详细信息已写入 {log.FilePath}");
             return 1;
-        }
-        finally
-        {
-            Log.CloseFile();
         }
     }
 
-    private static int NoDisplay(string problem, string[] args)
+    private static int NoDisplay(Logger log, string problem, string[] args)
     {
-        Log.Error(problem);
+        log.Error(problem);
         Console.Error.WriteLine($"错误: {problem}。");
         Console.Error.WriteLine(DisplayCheck.Advice(args));
         return 1;

@@ -9,8 +9,9 @@ namespace Desktop;
 /// Mouse presses, moves and releases, the pointer leaving the window, and the screenshot key, taken from
 /// SDL's own event stream, so that a click made of a press and a release inside one frame, and every point
 /// of a drag, arrive in order. Polled mouse state would lose the first and can lag on the second. SDL may
-/// call the watch from another thread, so events are queued and handed over on the main thread by
-/// <see cref="Drain"/>. Also the few other SDL calls the window needs (its video driver, its minimum size).
+/// call the watch from another thread, so events are queued (by the <see cref="Watcher"/> of the window) and
+/// handed over on the main thread by <see cref="Watcher.TryNext"/>. Also the few other SDL calls the window
+/// needs (its video driver, its minimum size).
 /// </summary>
 public static unsafe class SdlInput
 {
@@ -23,8 +24,6 @@ public static unsafe class SdlInput
     private const int ScancodeF12 = 69;
     private const byte WindowLeave = 11;
 
-    private static readonly ConcurrentQueue<Event> Queue = new();
-    private static bool _installed;
 
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<nint, nint, int> filter, nint userdata);
@@ -73,24 +72,33 @@ public static unsafe class SdlInput
         return 0;
     }
 
-    /// <summary>Starts watching; call after the window exists (SDL is running by then).</summary>
-    public static void Install()
+    /// <summary>
+    /// The events of one window's SDL stream, queued as they come (on whatever thread SDL calls from) until the
+    /// frame loop takes them. SDL is handed a handle to the watcher, never a process-wide queue.
+    /// </summary>
+    public sealed class Watcher : IDisposable
     {
-        if (_installed) return;
-        SDL_AddEventWatch(&Watch, 0);
-        _installed = true;
-    }
+        internal readonly ConcurrentQueue<Event> Queue = new();
+        private GCHandle _self;
 
-    public static void Uninstall()
-    {
-        if (!_installed) return;
-        SDL_DelEventWatch(&Watch, 0);
-        _installed = false;
-    }
+        /// <summary>Starts watching; call after the window exists (SDL is running by then).</summary>
+        public void Install()
+        {
+            if (_self.IsAllocated) return;
+            _self = GCHandle.Alloc(this);
+            SDL_AddEventWatch(&Watch, GCHandle.ToIntPtr(_self));
+        }
 
-    /// <summary>Hands over every event queued since the last call, oldest first.</summary>
-    /// <summary>The next event waiting, if any; the frame loop reads them this way without a closure.</summary>
-    public static bool TryNext(out Event e) => Queue.TryDequeue(out e);
+        public void Dispose()
+        {
+            if (!_self.IsAllocated) return;
+            SDL_DelEventWatch(&Watch, GCHandle.ToIntPtr(_self));
+            _self.Free();
+        }
+
+        /// <summary>The next event waiting, if any; the frame loop reads them this way without a closure.</summary>
+        public bool TryNext(out Event e) => Queue.TryDequeue(out e);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Watch(nint userdata, nint ev)
@@ -98,24 +106,26 @@ public static unsafe class SdlInput
         // SDL_MouseMotionEvent and SDL_MouseButtonEvent both keep x and y at bytes 20 and 24;
         // the button event keeps its button at byte 16, the key event its repeat flag at byte 13 and
         // its scancode at byte 16, the window event its kind at byte 12.
+        if (GCHandle.FromIntPtr(userdata).Target is not Watcher watcher) return 1;
+        var queue = watcher.Queue;
         byte* p = (byte*)ev;
         uint type = *(uint*)p;
         switch (type)
         {
             case WindowEvent when p[12] == WindowLeave:
-                Queue.Enqueue(new Event(Kind.Leave, 0, 0));
+                queue.Enqueue(new Event(Kind.Leave, 0, 0));
                 break;
             case KeyDown when p[13] == 0 && *(int*)(p + 16) == ScancodeF12:
-                Queue.Enqueue(new Event(Kind.ScreenshotKey, 0, 0));
+                queue.Enqueue(new Event(Kind.ScreenshotKey, 0, 0));
                 break;
             case MouseMotion:
-                Queue.Enqueue(new Event(Kind.Move, *(int*)(p + 20), *(int*)(p + 24)));
+                queue.Enqueue(new Event(Kind.Move, *(int*)(p + 20), *(int*)(p + 24)));
                 break;
             case MouseButtonDown when p[16] == LeftButton:
-                Queue.Enqueue(new Event(Kind.Press, *(int*)(p + 20), *(int*)(p + 24)));
+                queue.Enqueue(new Event(Kind.Press, *(int*)(p + 20), *(int*)(p + 24)));
                 break;
             case MouseButtonUp when p[16] == LeftButton:
-                Queue.Enqueue(new Event(Kind.Release, *(int*)(p + 20), *(int*)(p + 24)));
+                queue.Enqueue(new Event(Kind.Release, *(int*)(p + 20), *(int*)(p + 24)));
                 break;
         }
         return 1;

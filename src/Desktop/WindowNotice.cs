@@ -16,11 +16,11 @@ public sealed class WindowNotice
     private readonly Text _text;
     private float _remaining;
 
-    public WindowNotice(string dataDirectory)
+    /// <param name="log">Where the messages shown are also written (the game's log).</param>
+    public WindowNotice(string dataDirectory, Logger? log = null)
     {
-        bool hadCurrent = Engine.HasCurrent;
-        var previous = hadCurrent ? Engine.Current : null;
-        Engine = new Engine(new EngineOptions { DataDirectory = dataDirectory });
+        var previous = Engine.CurrentOrNull;
+        Engine = new Engine(new EngineOptions { DataDirectory = dataDirectory, Log = log });
         // A new engine makes itself current; the game's stays the one new widgets join.
         if (previous != null) Engine.Current = previous;
 
@@ -48,7 +48,7 @@ public sealed class WindowNotice
 
     public void Show(string message)
     {
-        Log.Info($"窗口提示: {message}");
+        Engine.Log.Info($"窗口提示: {message}");
         // Plain text from the program: a stray "<color=" in a path is not markup.
         _text.Value = message.Replace("<color=", "< color=");
         _remaining = ShownSeconds;

@@ -14,11 +14,22 @@ public sealed class EngineOptions
 
     /// <summary>Audio output; silent when null.</summary>
     public IAudioBackend? Audio { get; init; }
+
+    /// <summary>The log the engine writes to; a new one (with no file) when null.</summary>
+    public Logger? Log { get; init; }
+
+    /// <summary>Where random draws come from; the system generator, seeded from the clock, when null.</summary>
+    public IRandomSource? Random { get; init; }
+
+    /// <summary>The scripts the engine's layouts may name; none when null.</summary>
+    public ScriptRegistry? Scripts { get; init; }
 }
 
 /// <summary>
-/// The engine: the widget tree, the frame loop and the services behind them. One engine is current at a time
-/// (<see cref="Current"/>); widgets created without naming an engine join it.
+/// The engine: the widget tree, the frame loop and the services behind them, and everything a game run owns
+/// (its random source, its log, its services). Several engines can run in one process side by side; the
+/// one the running code belongs to is <see cref="Current"/>, and widgets created without naming an engine
+/// join it.
 /// </summary>
 /// <remarks>
 /// One <see cref="Tick"/> runs, in this order:
@@ -32,7 +43,11 @@ public sealed class EngineOptions
 /// </remarks>
 public sealed class Engine
 {
-    private static Engine? _current;
+    // The engine of the code running now: set by the constructor and by every frame. It flows with the code
+    // (into its awaits and the tasks it starts) rather than staying with a thread, so a game's code finds its
+    // own engine, never that of another game running on the same threads. Set only when it changes: setting
+    // it allocates.
+    private static readonly AsyncLocal<Engine?> _current = new();
 
     private readonly List<Widget> _roots = new();
     private List<Widget> _destroyQueue = new();
@@ -49,20 +64,40 @@ public sealed class Engine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Input = new PointerInput(this);
-        Resources = new ResourceStore(options.ResourceRoot ?? ResourceStore.FindDefaultRoot(), options.Audio ?? new SilentAudio());
+        Log = options.Log ?? new Logger();
+        Resources = new ResourceStore(options.ResourceRoot ?? ResourceStore.FindDefaultRoot(), options.Audio ?? new SilentAudio(), Log);
         Audio = Resources.Audio;
         DataDirectory = DataFolder.Resolve(options.DataDirectory);
-        _current = this;
+        Random = options.Random ?? new SystemRandomSource();
+        Scripts = options.Scripts ?? ScriptRegistry.Empty;
+        Links = new ExternalLinks(Log);
+        ErrorHandler = ex => Log.Error(ex.ToString());
+        _current.Value = this;
     }
 
-    /// <summary>The engine that new widgets join; the last one created unless set otherwise.</summary>
+    /// <summary>
+    /// The engine of the code running now, which new widgets join: the last one created or ticked by this code
+    /// (or by the code that started it), unless set otherwise.
+    /// </summary>
     public static Engine Current
     {
-        get => _current ?? throw new InvalidOperationException("没有正在运行的引擎");
-        set => _current = value;
+        get => _current.Value ?? throw new InvalidOperationException("没有正在运行的引擎");
+        set
+        {
+            if (_current.Value != value) _current.Value = value;
+        }
     }
 
-    public static bool HasCurrent => _current != null;
+    /// <summary>The engine of the code running now, or null.</summary>
+    public static Engine? CurrentOrNull => _current.Value;
+
+    public static bool HasCurrent => _current.Value != null;
+
+    /// <summary>Makes this engine no longer the current one (when it was).</summary>
+    public void Leave()
+    {
+        if (_current.Value == this) _current.Value = null;
+    }
 
     /// <summary>The size of the layout the game is authored for.</summary>
     public static readonly Vector2 ReferenceSize = new(1080, 2160);
@@ -79,11 +114,26 @@ public sealed class Engine
     public ResourceStore Resources { get; }
     public IAudioBackend Audio { get; }
 
+    /// <summary>Services of the game run by this engine, one per class (see <see cref="EngineServices"/>).</summary>
+    public EngineServices Services { get; } = new();
+
+    /// <summary>Where this engine's random draws come from (<see cref="GameRandom"/>); replaced by --seed and by tests.</summary>
+    public IRandomSource Random { get; set; }
+
+    /// <summary>This engine's debug log.</summary>
+    public Logger Log { get; }
+
+    /// <summary>The scripts this engine's layouts may name.</summary>
+    public ScriptRegistry Scripts { get; }
+
+    /// <summary>Opens web addresses in the player's browser.</summary>
+    public ExternalLinks Links { get; }
+
     /// <summary>The player's data folder (saves, preferences, log).</summary>
     public string DataDirectory { get; }
 
     /// <summary>The preference store, kept in the data folder.</summary>
-    public Preferences Preferences => _preferences ??= new Preferences(Path.Combine(DataDirectory, Preferences.FileName));
+    public Preferences Preferences => _preferences ??= new Preferences(Path.Combine(DataDirectory, Preferences.FileName), Log);
 
     /// <summary>Elapsed time of the current frame, in seconds.</summary>
     public float DeltaTime { get; private set; }
@@ -105,7 +155,7 @@ public sealed class Engine
 
     /// <summary>Called with every exception thrown by a script step, routine or pointer handler.
     /// The default logs it; the headless host collects and rethrows.</summary>
-    public Action<Exception> ErrorHandler { get; set; } = ex => Log.Error(ex.ToString());
+    public Action<Exception> ErrorHandler { get; set; }
 
     internal void ReportError(Exception ex) => ErrorHandler(ex);
 
@@ -128,7 +178,7 @@ public sealed class Engine
     {
         if (_inTick) throw new InvalidOperationException("Tick 不可重入");
         if (!(elapsed >= 0) || float.IsInfinity(elapsed)) elapsed = 0;
-        _current = this;
+        Current = this;
         _inTick = true;
         try
         {

@@ -12,14 +12,24 @@ public sealed class GameHost : IDisposable
     private readonly List<Exception> _errors = new();
     private readonly string? _ownedDataDir;
 
-    public GameHost(string? resourceRoot = null, string? dataDirectory = null)
+    /// <param name="resourceRoot">The resources folder; the one next to the program when null.</param>
+    /// <param name="dataDirectory">The player's data folder; a fresh temporary one (removed by <see cref="Dispose"/>) when null.</param>
+    /// <param name="scripts">The scripts the layouts may name.</param>
+    /// <param name="seed">Seeds the engine's random source; seeded from the clock when null.</param>
+    public GameHost(string? resourceRoot = null, string? dataDirectory = null, ScriptRegistry? scripts = null, int? seed = null)
     {
         if (dataDirectory == null)
         {
             _ownedDataDir = Path.Combine(Path.GetTempPath(), "renzu-test-" + Guid.NewGuid().ToString("N"));
             dataDirectory = _ownedDataDir;
         }
-        Engine = new Engine(new EngineOptions { ResourceRoot = resourceRoot, DataDirectory = dataDirectory });
+        Engine = new Engine(new EngineOptions
+        {
+            ResourceRoot = resourceRoot,
+            DataDirectory = dataDirectory,
+            Scripts = scripts,
+            Random = seed is int s ? new SystemRandomSource(s) : null,
+        });
         Engine.ErrorHandler = _errors.Add;
     }
 
@@ -128,6 +138,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        Engine.Leave();
         if (_ownedDataDir != null)
         {
             try

@@ -65,32 +65,34 @@ public sealed class ScriptedRandomSource : IRandomSource
     }
 }
 
-/// <summary>The game's uniform random generator. The game never seeds it; the --seed option and tests may.</summary>
+/// <summary>
+/// The game's uniform random generator: the source of the engine running on this thread
+/// (<see cref="Engine.Random"/>). The game never seeds it; the --seed option and tests may.
+/// </summary>
 public static class GameRandom
 {
-    private static IRandomSource _source = new SystemRandomSource();
-
     public static IRandomSource Source
     {
-        get => _source;
-        set => _source = value ?? throw new ArgumentNullException(nameof(value));
+        get => Engine.Current.Random;
+        set => Engine.Current.Random = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void Seed(int seed) => _source = new SystemRandomSource(seed);
+    public static void Seed(int seed) => Engine.Current.Random = new SystemRandomSource(seed);
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public static float Range(float min, float max) => _source.Range(min, max);
+    public static float Range(float min, float max) => Source.Range(min, max);
 
     /// <summary>An integer in [min, max), the upper bound excluded.</summary>
-    public static int Range(int min, int max) => _source.Range(min, max);
+    public static int Range(int min, int max) => Source.Range(min, max);
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => _source.Range(0f, 1f);
+    public static float Value => Source.Range(0f, 1f);
 
     /// <summary>An opaque colour from hue, saturation and value each drawn in [0, 1].</summary>
     public static Color ColorHsv()
     {
-        float h = Range(0f, 1f), s = Range(0f, 1f), v = Range(0f, 1f);
+        var source = Source;
+        float h = source.Range(0f, 1f), s = source.Range(0f, 1f), v = source.Range(0f, 1f);
         return Color.FromHsv(h, s, v);
     }
 }

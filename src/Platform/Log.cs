@@ -3,41 +3,42 @@ using System.Text;
 namespace Platform;
 
 /// <summary>
-/// The debug log: diagnostic lines for developers, never shown to the player. Lines go to a file (set with
+/// A debug log: diagnostic lines for developers, never shown to the player. Lines go to a file (set with
 /// <see cref="OpenFile"/>, normally "log.txt" in the data folder), to standard error when
-/// <see cref="EchoToStandardError"/> is set, and to <see cref="Written"/> listeners. Safe to use from any thread.
+/// <see cref="EchoToStandardError"/> is set, and to <see cref="Written"/> listeners. Each engine has one
+/// (<see cref="Engine.Log"/>); safe to use from any thread.
 /// The file does not grow without end: once it passes its size limit (when opened or while written) it is
 /// renamed to its ".1" copy ("log.1.txt"), replacing the previous one, and a new file is started.
 /// </summary>
-public static class Log
+public sealed class Logger : IDisposable
 {
     /// <summary>Size at which the log file is set aside and a new one started.</summary>
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
-    private static readonly object Gate = new();
-    private static StreamWriter? _file;
-    private static long _fileBytes;
-    private static long _maxFileBytes = DefaultMaxFileBytes;
+    private readonly object _gate = new();
+    private StreamWriter? _file;
+    private long _fileBytes;
+    private long _maxFileBytes = DefaultMaxFileBytes;
 
-    public static bool EchoToStandardError { get; set; }
+    public bool EchoToStandardError { get; set; }
 
     /// <summary>Raised with every line (level prefix included).</summary>
-    public static event Action<string>? Written;
+    public event Action<string>? Written;
 
-    public static string? FilePath { get; private set; }
+    public string? FilePath { get; private set; }
 
     /// <summary>The old copy a log file is renamed to when it passes its size limit: "log.txt" gives "log.1.txt".</summary>
     public static string OldCopyPath(string path) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
 
     /// <summary>True when a line would go anywhere; callers on hot paths skip formatting their lines otherwise.</summary>
-    public static bool IsEnabled => _file != null || EchoToStandardError || Written != null;
+    public bool IsEnabled => _file != null || EchoToStandardError || Written != null;
 
     /// <summary>Starts writing the log to a file (appending), closing the previous one.</summary>
-    public static void OpenFile(string path, long maxFileBytes = DefaultMaxFileBytes)
+    public void OpenFile(string path, long maxFileBytes = DefaultMaxFileBytes)
     {
         if (maxFileBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxFileBytes));
-        lock (Gate)
+        lock (_gate)
         {
             _file?.Dispose();
             _file = null;
@@ -49,7 +50,7 @@ public static class Log
         }
     }
 
-    private static void Open(string path)
+    private void Open(string path)
     {
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         _fileBytes = stream.Length;
@@ -76,9 +77,9 @@ public static class Log
         }
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _file?.Dispose();
             _file = null;
@@ -86,15 +87,18 @@ public static class Log
         }
     }
 
-    public static void Info(string message) => Write("INFO", message);
-    public static void Warn(string message) => Write("WARN", message);
-    public static void Error(string message) => Write("ERROR", message);
+    public void Dispose() => CloseFile();
 
-    private static void Write(string level, string message)
+    public void Info(string message) => Write("INFO", message);
+    public void Warn(string message) => Write("WARN", message);
+    public void Error(string message) => Write("ERROR", message);
+
+    private void Write(string level, string message)
     {
+        if (!IsEnabled) return;
         var line = $"{level} {message}";
         Action<string>? listeners;
-        lock (Gate)
+        lock (_gate)
         {
             try
             {
@@ -121,4 +125,20 @@ public static class Log
         }
         listeners?.Invoke(line);
     }
+}
+
+/// <summary>
+/// Shortcuts to the log of the current engine (<see cref="Engine.Current"/>). Lines written where no engine
+/// is current (code before the first engine, a thread the platform started) go nowhere: such code writes to
+/// a <see cref="Logger"/> it was handed.
+/// </summary>
+public static class Log
+{
+    public static Logger? Current => Engine.CurrentOrNull?.Log;
+
+    public static bool IsEnabled => Current?.IsEnabled ?? false;
+
+    public static void Info(string message) => Current?.Info(message);
+    public static void Warn(string message) => Current?.Warn(message);
+    public static void Error(string message) => Current?.Error(message);
 }

@@ -28,9 +28,12 @@ public sealed class Preferences
 
     private bool _writeFailureLogged;
 
-    public Preferences(string path)
+    private readonly Logger _log;
+
+    public Preferences(string path, Logger? log = null)
     {
         FilePath = path;
+        _log = log ?? new Logger();
         Load();
     }
 
@@ -68,7 +71,7 @@ public sealed class Preferences
         if (Directory.Exists(FilePath))
         {
             _doNotWrite = $"偏好设置文件的位置 {FilePath} 是一个文件夹";
-            Log.Warn(_doNotWrite + "，使用默认值，本次不写入偏好设置");
+            _log.Warn(_doNotWrite + "，使用默认值，本次不写入偏好设置");
             return;
         }
         if (!File.Exists(FilePath)) return;
@@ -80,14 +83,14 @@ public sealed class Preferences
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _doNotWrite = $"偏好设置文件 {FilePath} 无法读取 ({ex.Message})";
-            Log.Warn(_doNotWrite + "，使用默认值，本次不写入偏好设置");
+            _log.Warn(_doNotWrite + "，使用默认值，本次不写入偏好设置");
             return;
         }
 
         string[] lines = text.Split('\n');
         // Every complete line ends with a line feed, so the piece after the last one is empty; anything
         // there is a line cut short, whose value may have lost digits.
-        if (lines[^1].Length > 0) Log.Warn($"偏好设置文件 {FilePath} 的最后一行不完整，已忽略: {lines[^1]}");
+        if (lines[^1].Length > 0) _log.Warn($"偏好设置文件 {FilePath} 的最后一行不完整，已忽略: {lines[^1]}");
         for (int i = 0; i < lines.Length - 1; i++)
         {
             string line = lines[i].TrimEnd('\r');
@@ -97,7 +100,7 @@ public sealed class Preferences
                 _values[key] = value;
                 continue;
             }
-            Log.Warn($"偏好设置文件 {FilePath} 第 {i + 1} 行无法读取，原样保留: {line}");
+            _log.Warn($"偏好设置文件 {FilePath} 第 {i + 1} 行无法读取，原样保留: {line}");
             _keptLines.Add(line);
         }
     }
@@ -126,7 +129,7 @@ public sealed class Preferences
     {
         if (_doNotWrite != null)
         {
-            if (!_writeFailureLogged) Log.Warn(_doNotWrite + "，这次的更改只在本次运行中有效");
+            if (!_writeFailureLogged) _log.Warn(_doNotWrite + "，这次的更改只在本次运行中有效");
             _writeFailureLogged = true;
             return;
         }
@@ -154,7 +157,7 @@ public sealed class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailureLogged) Log.Warn($"偏好设置写入失败，这次的更改只在本次运行中有效: {ex.Message}");
+            if (!_writeFailureLogged) _log.Warn($"偏好设置写入失败，这次的更改只在本次运行中有效: {ex.Message}");
             _writeFailureLogged = true;
             try
             {

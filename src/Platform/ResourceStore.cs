@@ -101,10 +101,14 @@ public sealed class ResourceStore
     private readonly Dictionary<(Type, string), WeakReference> _released = new();
     private readonly object _gate = new();
 
-    public ResourceStore(string root, IAudioBackend audio)
+    private readonly Logger _log;
+
+    /// <param name="log">Where warnings about what was loaded go (also from loads on a worker thread).</param>
+    public ResourceStore(string root, IAudioBackend audio, Logger? log = null)
     {
         Root = System.IO.Path.GetFullPath(root);
         Audio = audio;
+        _log = log ?? new Logger();
     }
 
     public string Root { get; }
@@ -209,7 +213,7 @@ public sealed class ResourceStore
         var full = Resolve(path, kind);
         if (full == null) return null;
         lock (_gate) FileLoads++;
-        if (kind == typeof(Template)) return Template.Parse(ReadText(full), path, picture => Resolve(picture, typeof(PictureAsset)) != null);
+        if (kind == typeof(Template)) return Template.Parse(ReadText(full), path, picture => Resolve(picture, typeof(PictureAsset)) != null, _log.Warn);
         if (kind == typeof(TextAsset)) return TextAsset.FromBytes(path, ReadBytes(full));
         if (kind == typeof(PictureAsset)) return new PictureAsset(path, ReadBytes(full));
         if (kind == typeof(IAudioClip)) return Audio.LoadClip(full, path);

@@ -1,30 +1,33 @@
 namespace Platform;
 
 /// <summary>
-/// The script components a layout may attach, by name. The game registers its own scripts at start-up;
-/// a layout can only name a registered script, never an arbitrary type.
+/// The script components a layout may attach, by name: a layout can only name a script listed here, never an
+/// arbitrary type. A registry is built once and never changes afterwards; <see cref="With{T}(string)"/> makes a
+/// larger copy (a test adding a script of its own). Each engine is given the registry its layouts use.
 /// </summary>
-public static class ScriptRegistry
+public sealed class ScriptRegistry
 {
-    private static readonly Dictionary<string, Func<Behaviour>> Factories = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    private readonly Dictionary<string, Func<Behaviour>> _factories;
 
-    public static void Register<T>(string name) where T : Behaviour, new()
+    /// <summary>A registry that names no script.</summary>
+    public static readonly ScriptRegistry Empty = new(new Dictionary<string, Func<Behaviour>>(StringComparer.Ordinal));
+
+    private ScriptRegistry(Dictionary<string, Func<Behaviour>> factories) => _factories = factories;
+
+    /// <summary>A copy of this registry that also names <typeparamref name="T"/> as <paramref name="name"/>.</summary>
+    public ScriptRegistry With<T>(string name) where T : Behaviour, new()
     {
-        lock (Gate) Factories[name] = static () => new T();
+        var copy = new Dictionary<string, Func<Behaviour>>(_factories, StringComparer.Ordinal) { [name] = static () => new T() };
+        return new ScriptRegistry(copy);
     }
 
-    public static void Register<T>() where T : Behaviour, new() => Register<T>(typeof(T).Name);
+    /// <summary>A copy of this registry that also names <typeparamref name="T"/> by its class name.</summary>
+    public ScriptRegistry With<T>() where T : Behaviour, new() => With<T>(typeof(T).Name);
 
-    public static bool IsRegistered(string name)
-    {
-        lock (Gate) return Factories.ContainsKey(name);
-    }
+    public bool IsRegistered(string name) => _factories.ContainsKey(name);
 
-    public static Behaviour Create(string name)
-    {
-        Func<Behaviour>? f;
-        lock (Gate) Factories.TryGetValue(name, out f);
-        return f?.Invoke() ?? throw new KeyNotFoundException($"未注册的脚本组件: \"{name}\"");
-    }
+    public IEnumerable<string> Names => _factories.Keys;
+
+    public Behaviour Create(string name) =>
+        _factories.TryGetValue(name, out var f) ? f() : throw new KeyNotFoundException($"未注册的脚本组件: \"{name}\"");
 }

@@ -58,7 +58,7 @@ public sealed class SimulatedRewardedVideoNetwork : IRewardedVideoNetwork, IDisp
         _engine = engine;
         _settings = settings;
         _random = random;
-        if (settings.CallbacksOnOwnThread) _thread = new CallbackThread();
+        if (settings.CallbacksOnOwnThread) _thread = new CallbackThread(_engine.Log);
         _driverWidget = new Widget(engine, NetworkName) { Persistent = true };
         _driverWidget.AddComponent(new Driver(this));
     }
@@ -240,10 +240,10 @@ public sealed class SimulatedRewardedVideoNetwork : IRewardedVideoNetwork, IDisp
     private void Post(Action a)
     {
         if (_thread != null) _thread.Post(a);
-        else Run(a);
+        else Run(a, _engine.Log);
     }
 
-    internal static void Run(Action a)
+    internal static void Run(Action a, Logger log)
     {
         try
         {
@@ -252,7 +252,7 @@ public sealed class SimulatedRewardedVideoNetwork : IRewardedVideoNetwork, IDisp
         catch (Exception ex)
         {
             // A faulty handler must not take the network (or its thread) down with it.
-            Log.Error($"广告回调出错: {ex}");
+            log.Error($"广告回调出错: {ex}");
         }
     }
 
@@ -260,7 +260,7 @@ public sealed class SimulatedRewardedVideoNetwork : IRewardedVideoNetwork, IDisp
     {
         bool on;
         lock (_gate) on = _logDebug;
-        if (on) Log.Info($"{NetworkName}: {line}");
+        if (on) _engine.Log.Info($"{NetworkName}: {line}");
     }
 
     public void Dispose()
@@ -276,8 +276,11 @@ public sealed class SimulatedRewardedVideoNetwork : IRewardedVideoNetwork, IDisp
     {
         private readonly BlockingCollection<Action> _queue = new();
 
-        public CallbackThread()
+        private readonly Logger _log;
+
+        public CallbackThread(Logger log)
         {
+            _log = log;
             var thread = new Thread(Loop) { IsBackground = true, Name = NetworkName };
             thread.Start();
         }
@@ -296,7 +299,7 @@ public sealed class SimulatedRewardedVideoNetwork : IRewardedVideoNetwork, IDisp
 
         private void Loop()
         {
-            foreach (var a in _queue.GetConsumingEnumerable()) Run(a);
+            foreach (var a in _queue.GetConsumingEnumerable()) Run(a, _log);
         }
 
         public void Dispose() => _queue.CompleteAdding();

@@ -47,7 +47,8 @@ public sealed class Template
 
     /// <param name="pictureExists">Tells whether a picture path names a file; a picture that does not is
     /// reported once, as a warning naming the layout and the line (the widget then shows no picture).</param>
-    public static Template Parse(string xml, string path = "(内存)", Func<string, bool>? pictureExists = null)
+    /// <param name="warn">Where such warnings go.</param>
+    public static Template Parse(string xml, string path = "(内存)", Func<string, bool>? pictureExists = null, Action<string>? warn = null)
     {
         XDocument doc;
         try
@@ -68,12 +69,12 @@ public sealed class Template
             rootEl = widgets[0];
         }
         if (rootEl.Name.LocalName != "Widget") throw Error(path, rootEl, "根元素必须是 <Widget> 或 <Layout>");
-        var ctx = new Context(path, pictureExists);
+        var ctx = new Context(path, pictureExists, warn);
         return new Template(path, ParseWidget(ctx, rootEl));
     }
 
     /// <summary>What the parse of one file needs besides the element at hand.</summary>
-    private sealed record Context(string Path, Func<string, bool>? PictureExists);
+    private sealed record Context(string Path, Func<string, bool>? PictureExists, Action<string>? Warn);
 
     /// <summary>Builds a copy of the tree under <paramref name="parent"/> (top level when null). Creation steps of
     /// the copy's scripts run once the whole tree exists, parents before children.</summary>
@@ -109,7 +110,7 @@ public sealed class Template
         if (node.Layer != null) w.Layer = node.Layer;
         if (node.Tag != null) w.Tag = node.Tag;
         w.BlocksChildHits = node.BlocksChildHits;
-        foreach (var make in node.Components) w.AddComponent(make());
+        foreach (var make in node.Components) w.AddComponent(make(engine));
         foreach (var child in node.Children) Build(engine, child, w);
         return w;
     }
@@ -126,7 +127,7 @@ public sealed class Template
         public Vector2 AnchorMin = new(0.5f, 0.5f), AnchorMax = new(0.5f, 0.5f), Pivot = new(0.5f, 0.5f);
         public Vector2 Position, SizeDelta = new(100, 100), Scale = Vector2.One;
         public Vector2? OffsetMin, OffsetMax;
-        public readonly List<Func<Component>> Components = new();
+        public readonly List<Func<Engine, Component>> Components = new();
         public readonly List<Node> Children = new();
     }
 
@@ -216,7 +217,7 @@ public sealed class Template
         n.AnchorMax = max;
     }
 
-    private static Func<Component> ParseImage(Context ctx, XElement el)
+    private static Func<Engine, Component> ParseImage(Context ctx, XElement el)
     {
         string path = ctx.Path;
         var a = new Attrs(path, el);
@@ -227,17 +228,17 @@ public sealed class Template
             if (!ResourceStore.IsSafePath(picture))
                 throw Error(path, el, $"图片路径 \"{picture}\" 必须是资源文件夹里的相对路径（不能有 ..、开头的 / 或反斜杠）");
             if (ctx.PictureExists != null && !ctx.PictureExists(picture))
-                Log.Warn($"布局 \"{path}\" {Where(el)}: 找不到图片 \"{picture}\"（resources/{picture}.png），这个图片不会显示");
+                ctx.Warn?.Invoke($"布局 \"{path}\" {Where(el)}: 找不到图片 \"{picture}\"（resources/{picture}.png），这个图片不会显示");
         }
         var fill = a.Float("fill") ?? 1f;
         if (fill < 0 || fill > 1) throw Error(path, el, $"属性 fill=\"{a.Raw("fill")}\" 应在 0 到 1 之间");
         var hits = a.Bool("catchesHits") ?? true;
         var enabled = a.Bool("enabled") ?? true;
         a.EnsureAllUsed();
-        return () => new Image { Color = color, Picture = picture, FillAmount = fill, CatchesHits = hits, Enabled = enabled };
+        return _ => new Image { Color = color, Picture = picture, FillAmount = fill, CatchesHits = hits, Enabled = enabled };
     }
 
-    private static Func<Component> ParseText(string path, XElement el)
+    private static Func<Engine, Component> ParseText(string path, XElement el)
     {
         var a = new Attrs(path, el);
         string value = a.Str("text") ?? el.Value;
@@ -263,14 +264,14 @@ public sealed class Template
         if (spacing <= 0) throw Error(path, el, $"属性 lineSpacing=\"{a.Raw("lineSpacing")}\" 应大于 0");
         var hits = a.Bool("catchesHits") ?? false;
         a.EnsureAllUsed();
-        return () => new Text
+        return _ => new Text
         {
             Value = value, Color = color, FontSize = size, HorizontalAlign = align, VerticalAlign = valign,
             Wrap = wrap, LineSpacing = spacing, CatchesHits = hits,
         };
     }
 
-    private static Func<Component> ParseButton(string path, XElement el)
+    private static Func<Engine, Component> ParseButton(string path, XElement el)
     {
         var a = new Attrs(path, el);
         var interactable = a.Bool("interactable") ?? true;
@@ -280,7 +281,7 @@ public sealed class Template
         static bool Bad(float? v) => v is { } f && !(f >= 0 && f <= 4);
         if (Bad(hover) || Bad(pressed)) throw Error(path, el, "hoverShade 和 pressedShade 应在 0 到 4 之间");
         a.EnsureAllUsed();
-        return () =>
+        return _ =>
         {
             var b = new Button { Interactable = interactable, Tinted = tinted };
             if (hover is { } h) b.HoverShade = h;
@@ -289,7 +290,7 @@ public sealed class Template
         };
     }
 
-    private static Func<Component> ParseGroup(string path, XElement el)
+    private static Func<Engine, Component> ParseGroup(string path, XElement el)
     {
         var a = new Attrs(path, el);
         var alpha = a.Float("alpha") ?? 1f;
@@ -297,20 +298,20 @@ public sealed class Template
         var blocks = a.Bool("blocksHits") ?? true;
         var interactable = a.Bool("interactable") ?? true;
         a.EnsureAllUsed();
-        return () => new OpacityGroup { Alpha = alpha, BlocksHits = blocks, Interactable = interactable };
+        return _ => new OpacityGroup { Alpha = alpha, BlocksHits = blocks, Interactable = interactable };
     }
 
-    private static Func<Component> ParseBox(string path, XElement el)
+    private static Func<Engine, Component> ParseBox(string path, XElement el)
     {
         var a = new Attrs(path, el);
         var size = a.Vec("size") ?? new Vector2(100, 100);
         if (size.X < 0 || size.Y < 0) throw Error(path, el, $"属性 size=\"{a.Raw("size")}\" 不能为负");
         var offset = a.Vec("offset") ?? Vector2.Zero;
         a.EnsureAllUsed();
-        return () => new BoxHitArea { Size = size, Offset = offset };
+        return _ => new BoxHitArea { Size = size, Offset = offset };
     }
 
-    private static Func<Component> ParseAnimator(string path, XElement el)
+    private static Func<Engine, Component> ParseAnimator(string path, XElement el)
     {
         var a = new Attrs(path, el);
         var play = a.Str("play");
@@ -346,7 +347,7 @@ public sealed class Template
             sa.EnsureAllUsed();
         }
         if (play != null && states.All(s => s.Name != play)) throw Error(path, el, $"默认状态 \"{play}\" 不存在");
-        return () =>
+        return _ =>
         {
             var anim = new Animator { DefaultState = play };
             foreach (var s in states) anim.AddState(s);
@@ -354,18 +355,18 @@ public sealed class Template
         };
     }
 
-    private static Func<Component> ParseScript(string path, XElement el)
+    private static Func<Engine, Component> ParseScript(string path, XElement el)
     {
         var type = el.Attribute("type")?.Value ?? throw Error(path, el, "<Script> 缺少 type");
         var parameters = el.Attributes().Where(x => x.Name.LocalName != "type")
             .ToDictionary(x => x.Name.LocalName, x => x.Value, StringComparer.Ordinal);
         if (el.HasElements) throw Error(path, el, "<Script> 不能有子元素");
-        return () =>
+        return engine =>
         {
             Behaviour b;
             try
             {
-                b = ScriptRegistry.Create(type);
+                b = engine.Scripts.Create(type);
             }
             catch (KeyNotFoundException ex)
             {

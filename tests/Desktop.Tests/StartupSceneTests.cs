@@ -11,8 +11,9 @@ public sealed class StartupSceneTests : IDisposable
     public StartupSceneTests()
     {
         Directory.CreateDirectory(_root);
-        ScriptRegistry.Register<BrokenTables>();
     }
+
+    private static readonly ScriptRegistry Scripts = ScriptRegistry.Empty.With<BrokenTables>();
 
     public void Dispose() => Directory.Delete(_root, true);
 
@@ -26,27 +27,21 @@ public sealed class StartupSceneTests : IDisposable
     public void An_error_in_a_creation_step_while_the_scene_is_built_stops_the_start_and_names_the_fault()
     {
         File.WriteAllText(Path.Combine(_root, "开始.ui.xml"), """<Widget name="开始"><Script type="BrokenTables"/></Widget>""");
-        lock (HeadlessGame.Gate)
-        {
-            using var host = new GameHost(_root);
-            var ex = Assert.Throws<AggregateException>(() => StartupScene.Load(host.Engine, "开始"));
-            Assert.Contains("第 3 行", Assert.Single(ex.InnerExceptions).Message);
-        }
+        using var host = new GameHost(_root, scripts: Scripts);
+        var ex = Assert.Throws<AggregateException>(() => StartupScene.Load(host.Engine, "开始"));
+        Assert.Contains("第 3 行", Assert.Single(ex.InnerExceptions).Message);
     }
 
     [Fact]
     public void A_scene_that_builds_cleanly_loads_and_later_errors_go_to_the_normal_handler_again()
     {
         File.WriteAllText(Path.Combine(_root, "好.ui.xml"), """<Widget name="好"/>""");
-        lock (HeadlessGame.Gate)
-        {
-            using var host = new GameHost(_root);
-            var seen = new List<Exception>();
-            host.Engine.ErrorHandler = seen.Add;
-            Assert.Equal("好", StartupScene.Load(host.Engine, "好").Name);
-            Assert.Throws<ResourceNotFoundException>(() => StartupScene.Load(host.Engine, "没有"));
-            host.Engine.Instantiate(Template.Parse("""<Widget><Script type="BrokenTables"/></Widget>"""));
-            Assert.Single(seen);
-        }
+        using var host = new GameHost(_root, scripts: Scripts);
+        var seen = new List<Exception>();
+        host.Engine.ErrorHandler = seen.Add;
+        Assert.Equal("好", StartupScene.Load(host.Engine, "好").Name);
+        Assert.Throws<ResourceNotFoundException>(() => StartupScene.Load(host.Engine, "没有"));
+        host.Engine.Instantiate(Template.Parse("""<Widget><Script type="BrokenTables"/></Widget>"""));
+        Assert.Single(seen);
     }
 }

@@ -14,7 +14,7 @@ if (args.Length != 2 && args.Length != 4)
 }
 using var host = new GameHost(args[0], args[1]);
 if (args.Length == 4)
-    存档._单例 = new 存档(new 崩溃文件(DiskFiles.Instance, int.Parse(args[3])));
+    存档.设置(host.Engine, new 存档(new 崩溃文件(DiskFiles.Instance, int.Parse(args[3]))));
 资源.单例.载入数据();
 存档.单例.读取存档();
 var player = 资源.单例.玩家;

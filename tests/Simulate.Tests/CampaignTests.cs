@@ -1,8 +1,5 @@
 using Game;
 
-// The game keeps its state in static singletons, so the campaigns of this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Simulate.Tests;
 
 /// <summary>Campaigns played with the game's own code: the early game stays winnable, and the books and the replay hold.</summary>

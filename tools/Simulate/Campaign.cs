@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using Game;
 using Platform;
 
@@ -8,9 +7,8 @@ namespace Simulate;
 
 /// <summary>
 /// Plays battles with the game's own code in a headless engine, one frame of 1/60 s after another, as fast
-/// as the machine allows. The game keeps its state in static singletons and one static random source, so
-/// a process runs one campaign (or one set of probes) at a time; <see cref="Runner"/> spreads seeds over
-/// child processes.
+/// as the machine allows. The game's state (its singletons, its random source) belongs to the campaign's
+/// engine, so campaigns run side by side in one process, each on its own thread (<see cref="Runner"/>).
 /// </summary>
 public sealed class Campaign : IDisposable
 {
@@ -29,18 +27,13 @@ public sealed class Campaign : IDisposable
     public const int ThinkEvery = 10;
 
     private readonly GameHost _host;
-    private readonly IRandomSource _previousRandom;
 
     /// <param name="seed">Seeds the game's random source; the same seed and bot give the same campaign.</param>
     /// <param name="dataDirectory">The player's data folder; a fresh temporary one (removed afterwards) when null.</param>
     public Campaign(int seed, string? dataDirectory = null)
     {
         Seed = seed;
-        _previousRandom = GameRandom.Source;
-        ForgetGame();
-        _host = new GameHost(ResourceStore.FindDefaultRoot(), dataDirectory);
-        游戏脚本.注册全部();
-        GameRandom.Seed(seed);
+        _host = new GameHost(ResourceStore.FindDefaultRoot(), dataDirectory, 游戏脚本.注册表, seed);
     }
 
     public int Seed { get; }
@@ -219,28 +212,5 @@ public sealed class Campaign : IDisposable
         return line + $" → {e.b.名称} ({e.位置.X:0},{e.位置.Y:0}) 距{d:0}{(d <= s.技能范围 ? "" : " 够不着")} 命中{Math.Clamp(e.命中率(u.被动技能战力), 0, 1):0%}";
     }
 
-    /// <summary>
-    /// Forgets every plain and component singleton of the game, so that a campaign begins as a cold start of
-    /// the game even when another one ran before it in this process.
-    /// </summary>
-    public static void ForgetGame()
-    {
-        foreach (var t in typeof(事件).Assembly.GetTypes())
-        {
-            for (var b = t.BaseType; b != null; b = b.BaseType)
-            {
-                if (!b.IsGenericType) continue;
-                var def = b.GetGenericTypeDefinition();
-                if (def != typeof(普通单例<>) && def != typeof(继承单例<>)) continue;
-                b.GetField("_单例", BindingFlags.Static | BindingFlags.NonPublic)?.SetValue(null, null);
-            }
-        }
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        ForgetGame();
-        GameRandom.Source = _previousRandom;
-    }
+    public void Dispose() => _host.Dispose();
 }

@@ -4,7 +4,7 @@ namespace Simulate;
 
 /// <summary>
 /// The balance simulator. With no options it plays 20 seeds on every core and writes the table and the
-/// plot; the child modes run one campaign or one set of probes in this process and print JSON lines.
+/// plot; the single modes run one campaign or one set of probes and print JSON lines.
 /// </summary>
 public static class Program
 {
@@ -12,12 +12,12 @@ public static class Program
         用法: Simulate [选项]
           --seeds N        种子数 (默认 20)，种子为 1 到 N
           --first-seed S   第一个种子 (默认 1)
-          --jobs N         同时运行的子进程数 (默认: 处理器核数)
+          --jobs N         同时进行的战役数 (默认: 处理器核数)
           --out DIR        结果表格与图表写到这里 (默认 tools/Simulate/out)
           --to Q           战役只打到任务 Q (默认 11)
           --tries N        每个任务最多尝试次数 (默认 3)
           --no-probes      不做朴素与空闲机器人的单场测试
-        单进程模式 (输出每场战斗一行 JSON):
+        单场模式 (输出每场战斗一行 JSON):
           --campaign BOT --seed S     一个机器人 (thoughtful, naive, idle) 的一场战役
           --probe BOT --seed S --gold G0,G1,... [--from Q]   从任务 Q (默认 0) 起每个任务一场，金币依次为 G0, G1, ...
           --trial Q --army K[xN],... [--replace]   平衡用: 固定阵容 (兵种索引×数量) 打任务 Q，--seeds 场
@@ -137,7 +137,7 @@ public sealed class Options
     }
 }
 
-/// <summary>The child modes: one campaign or one set of probes, a JSON line per battle and one for the whole.</summary>
+/// <summary>The single modes: one campaign or one set of probes, a JSON line per battle and one for the whole.</summary>
 public static class Child
 {
     public static Bot MakeBot(string name, int seed, float? margin = null) => name switch

@@ -20,26 +20,55 @@ public sealed class Ads : Behaviour
     public const string 播放次数键 = "广告播放次数";
     public const string 跳过键 = "mmmmmgg";
 
+    /// <summary>
+    /// What the wrapper's static members stand for, kept per engine: the one wrapper, the reward flag, the
+    /// queue of success actions. The network's handlers reach it through their wrapper, from any thread.
+    /// </summary>
+    public sealed class 共享状态
+    {
+        public Ads? instance;
+        public float rewardTime;
+        internal int canReward;
+        public string 奖励名称 = "";
+        /// <summary>Guarded by itself: the network may add from its thread.</summary>
+        public readonly Queue<Action> callbacks = new();
+    }
+
+    private static 共享状态 当前状态 => Engine.Current.Services.GetOrAdd(static () => new 共享状态());
+
+    // The engine's state, taken when the wrapper wakes: the network's handlers may run on another thread.
+    private 共享状态 _状态 = null!;
+
     /// <summary>The one wrapper, set when it is created.</summary>
-    public static Ads? instance;
+    public static Ads? instance
+    {
+        get => 当前状态.instance;
+        set => 当前状态.instance = value;
+    }
 
     /// <summary>Real time since start at which the last reward was granted; written, never read.</summary>
-    public static float rewardTime;
-
-    private static int _canReward;
+    public static float rewardTime
+    {
+        get => 当前状态.rewardTime;
+        set => 当前状态.rewardTime = value;
+    }
 
     /// <summary>Set when the network reports the reward, cleared when that advert's closing is handled.</summary>
     public static bool canReward
     {
-        get => Volatile.Read(ref _canReward) != 0;
-        set => Volatile.Write(ref _canReward, value ? 1 : 0);
+        get => Volatile.Read(ref 当前状态.canReward) != 0;
+        set => Volatile.Write(ref 当前状态.canReward, value ? 1 : 0);
     }
 
     /// <summary>Reward name; never assigned or read.</summary>
-    public static string 奖励名称 = "";
+    public static string 奖励名称
+    {
+        get => 当前状态.奖励名称;
+        set => 当前状态.奖励名称 = value;
+    }
 
-    /// <summary>Success actions waiting for the frame loop. Guarded by itself: the network may add from its thread.</summary>
-    public static readonly Queue<Action> callbacks = new();
+    /// <summary>Success actions waiting for the frame loop.</summary>
+    public static Queue<Action> callbacks => 当前状态.callbacks;
 
     private Action? _callBack;
 
@@ -67,19 +96,20 @@ public sealed class Ads : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        _状态 = Engine.Services.GetOrAdd(static () => new 共享状态());
+        if (_状态.instance != null && _状态.instance != this && !_状态.instance.IsDestroyed)
             Log.Warn("已经有一个广告组件，新的这个不起作用");
         // Kept across screen changes: moved to the top level as a persistent object.
         Widget.SetParent(null, keepWorld: false);
         Widget.Persistent = true;
-        instance = this;
+        _状态.instance = this;
         配置 ??= 外部服务配置.读取(Engine.Resources);
         InitializeAds();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (_状态 != null && _状态.instance == this) _状态.instance = null;
         if (_ownsNetwork && 网络 is IDisposable d) d.Dispose();
     }
 
@@ -157,10 +187,12 @@ public sealed class Ads : Behaviour
 
     public bool IsReady() => 可用 && 网络!.IsReady(placement);
 
-    public static void DoCallback(Action? action)
+    public static void DoCallback(Action? action) => 排队(当前状态, action);
+
+    private static void 排队(共享状态 state, Action? action)
     {
         if (action == null) return;
-        lock (callbacks) callbacks.Enqueue(action);
+        lock (state.callbacks) state.callbacks.Enqueue(action);
     }
 
     /// <summary>The per-frame step: runs every queued success action, counts it and announces it.</summary>
@@ -169,9 +201,10 @@ public sealed class Ads : Behaviour
         while (true)
         {
             Action? action;
-            lock (callbacks)
+            var queue = _状态.callbacks;
+            lock (queue)
             {
-                if (!callbacks.TryDequeue(out action)) return;
+                if (!queue.TryDequeue(out action)) return;
             }
             Log.Info("广告回调：" + action.Method);
             try
@@ -191,40 +224,31 @@ public sealed class Ads : Behaviour
 
     // ------------------------------------------------------------------ network handlers (any thread)
 
-    public void onAdLoad(string placementId) => Log.Info($"广告已加载: {placementId}");
+    public void onAdLoad(string placementId) => Engine.Log.Info($"广告已加载: {placementId}");
 
-    public void onAdLoadFail(AdError e) => Log.Info($"广告加载失败: {e.PlacementId} {e.Code} {e.Message}");
+    public void onAdLoadFail(AdError e) => Engine.Log.Info($"广告加载失败: {e.PlacementId} {e.Code} {e.Message}");
 
-    public void onAdVideoStartEvent(AdCallbackInfo info) => Log.Info("广告开始播放: " + info.ToJson());
+    public void onAdVideoStartEvent(AdCallbackInfo info) => Engine.Log.Info("广告开始播放: " + info.ToJson());
 
-    public void onAdVideoEndEvent(AdCallbackInfo info) => Log.Info("广告播放结束: " + info.ToJson());
+    public void onAdVideoEndEvent(AdCallbackInfo info) => Engine.Log.Info("广告播放结束: " + info.ToJson());
 
-    public void onAdVideoPlayFail(AdError e) => Log.Info("广告播放失败: " + e.ToJson());
+    public void onAdVideoPlayFail(AdError e) => Engine.Log.Info("广告播放失败: " + e.ToJson());
 
-    public void onAdClick(AdCallbackInfo info) => Log.Info($"广告被点击: {info.PlacementId}");
+    public void onAdClick(AdCallbackInfo info) => Engine.Log.Info($"广告被点击: {info.PlacementId}");
 
     public void onReward(AdCallbackInfo info)
     {
-        canReward = true;
-        Log.Info($"广告奖励已获得: {info.PlacementId}");
+        Volatile.Write(ref _状态.canReward, 1);
+        Engine.Log.Info($"广告奖励已获得: {info.PlacementId}");
     }
 
     public void onAdVideoClosedEvent(AdCallbackInfo info)
     {
-        Log.Info($"广告已关闭: {info.PlacementId}");
+        Engine.Log.Info($"广告已关闭: {info.PlacementId}");
         // Consumed atomically: a reward is granted once, whichever thread sees the closing.
-        if (Interlocked.Exchange(ref _canReward, 0) == 0) return;
-        rewardTime = (float)Engine.RealTimeSinceStartup;
-        DoCallback(callBack);
-    }
-
-    /// <summary>Forgets the static state (the tests start every game from a cold start).</summary>
-    internal static void 重置静态状态()
-    {
-        instance = null;
-        rewardTime = 0;
-        canReward = false;
-        lock (callbacks) callbacks.Clear();
+        if (Interlocked.Exchange(ref _状态.canReward, 0) == 0) return;
+        _状态.rewardTime = (float)Engine.RealTimeSinceStartup;
+        排队(_状态, callBack);
     }
 
     /// <summary>Hears where the user is; a user in the European Union who has not decided yet is asked for consent.</summary>
@@ -238,7 +262,7 @@ public sealed class Ads : Behaviour
 
         public void didGetUserLocation(int location)
         {
-            Log.Info($"用户地区: {location}");
+            _ads.Engine.Log.Info($"用户地区: {location}");
             var n = _ads.网络;
             if (location == UserLocation.EuropeanUnion && n != null && n.Consent == DataConsent.Unknown) n.ShowConsentDialog();
         }

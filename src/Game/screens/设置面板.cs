@@ -142,7 +142,7 @@ public class 设置面板 : 面板
             事件.单例.触发事件("提示", 外部服务配置.加群不可用提示);
             return;
         }
-        if (!ExternalLinks.Open(link.AbsoluteUri)) 事件.单例.触发事件("提示", 打不开浏览器提示);
+        if (!Engine.Current.Links.Open(link.AbsoluteUri)) 事件.单例.触发事件("提示", 打不开浏览器提示);
     }
 
     // ------------------------------------------------------------------ daily reward timing

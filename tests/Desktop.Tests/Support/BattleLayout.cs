@@ -16,27 +16,20 @@ public sealed class BattleLayout
     public BattleLayout(int windowWidth, int windowHeight)
     {
         _box = Letterbox.Fit(windowWidth, windowHeight);
-        lock (HeadlessGame.Gate)
+        using var host = new GameHost(Path.Combine(AppContext.BaseDirectory, "resources"), scripts: DesktopScripts.Registry);
+        var panel = 战斗入口.开战(host.Engine, 0);
+        host.Tick();
+        foreach (var w in panel.Widget.Engine.Roots.SelectMany(r => r.SelfAndDescendants()))
         {
-            游戏脚本.注册全部();
-            DesktopScripts.RegisterAll();
-            using var host = new GameHost(Path.Combine(AppContext.BaseDirectory, "resources"));
-            ForgetSingletons();
-            var panel = 战斗入口.开战(host.Engine, 0);
-            host.Tick();
-            foreach (var w in panel.Widget.Engine.Roots.SelectMany(r => r.SelfAndDescendants()))
-            {
-                var (x, y, width, height) = _box.ToPixels(w.WorldRect);
-                _rects.TryAdd(w.Name, new PixelRect(x, y, width, height));
-            }
-            var row = panel.组件<Widget>("刷新可放置单位容器").WorldRect;
-            for (int k = 0; k < 5; k++)
-            {
-                var center = row.Center + new System.Numerics.Vector2((k - 2) * 战场场景.卡牌间距, 0);
-                var (x, y, width, height) = _box.ToPixels(Rect.FromCenter(center, new System.Numerics.Vector2(196, 230)));
-                _rects["卡牌" + k] = new PixelRect(x, y, width, height);
-            }
-            ForgetSingletons();
+            var (x, y, width, height) = _box.ToPixels(w.WorldRect);
+            _rects.TryAdd(w.Name, new PixelRect(x, y, width, height));
+        }
+        var row = panel.组件<Widget>("刷新可放置单位容器").WorldRect;
+        for (int k = 0; k < 5; k++)
+        {
+            var center = row.Center + new System.Numerics.Vector2((k - 2) * 战场场景.卡牌间距, 0);
+            var (x, y, width, height) = _box.ToPixels(Rect.FromCenter(center, new System.Numerics.Vector2(196, 230)));
+            _rects["卡牌" + k] = new PixelRect(x, y, width, height);
         }
     }
 
@@ -48,18 +41,5 @@ public sealed class BattleLayout
     {
         var p = _box.ToPixels(new System.Numerics.Vector2(x, y));
         return (p.X, p.Y);
-    }
-
-    /// <summary>The game keeps its services in singletons; the layout is read with fresh ones and leaves none behind.</summary>
-    private static void ForgetSingletons()
-    {
-        foreach (var t in typeof(事件).Assembly.GetTypes())
-            for (var b = t.BaseType; b != null; b = b.BaseType)
-            {
-                if (!b.IsGenericType) continue;
-                var def = b.GetGenericTypeDefinition();
-                if (def != typeof(普通单例<>) && def != typeof(继承单例<>)) continue;
-                b.GetField("_单例", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, null);
-            }
     }
 }

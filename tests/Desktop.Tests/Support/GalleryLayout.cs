@@ -27,11 +27,8 @@ public sealed class GalleryLayout
 
     public GalleryLayout(int windowWidth, int windowHeight)
     {
-        lock (HeadlessGame.Gate)
         {
-            游戏脚本.注册全部();
-            DesktopScripts.RegisterAll();
-            using var host = new GameHost(Path.Combine(AppContext.BaseDirectory, "resources"));
+            using var host = new GameHost(Path.Combine(AppContext.BaseDirectory, "resources"), scripts: DesktopScripts.Registry);
             var root = host.LoadScene(Scene);
             var box = Letterbox.Fit(windowWidth, windowHeight);
             foreach (var w in root.SelfAndDescendants())

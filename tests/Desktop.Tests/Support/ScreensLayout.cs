@@ -17,21 +17,17 @@ public sealed class ScreensLayout
     public ScreensLayout(int windowWidth, int windowHeight)
     {
         var box = Letterbox.Fit(windowWidth, windowHeight);
-        lock (HeadlessGame.Gate)
+        using var host = new GameHost(Path.Combine(AppContext.BaseDirectory, "resources"), scripts: 游戏脚本.注册表);
+        foreach (var path in Layouts)
         {
-            游戏脚本.注册全部();
-            using var host = new GameHost(Path.Combine(AppContext.BaseDirectory, "resources"));
-            foreach (var path in Layouts)
+            // Only the widgets are wanted: the scripts are not attached, so nothing of the game runs.
+            var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", path + ".ui.xml"));
+            text = System.Text.RegularExpressions.Regex.Replace(text, "<Script [^>]*/>", "");
+            var root = Template.Parse(text, path).Instantiate(host.Engine);
+            foreach (var w in root.SelfAndDescendants())
             {
-                // Only the widgets are wanted: the scripts are not attached, so nothing of the game runs.
-                var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", path + ".ui.xml"));
-                text = System.Text.RegularExpressions.Regex.Replace(text, "<Script [^>]*/>", "");
-                var root = Template.Parse(text, path).Instantiate(host.Engine);
-                foreach (var w in root.SelfAndDescendants())
-                {
-                    var (x, y, width, height) = box.ToPixels(w.WorldRect);
-                    _rects.TryAdd(w.Name, new PixelRect(x, y, width, height));
-                }
+                var (x, y, width, height) = box.ToPixels(w.WorldRect);
+                _rects.TryAdd(w.Name, new PixelRect(x, y, width, height));
             }
         }
     }

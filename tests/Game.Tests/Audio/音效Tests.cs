@@ -139,7 +139,7 @@ public class 音效Tests : IDisposable
     {
         var lines = new List<string>();
         void Listen(string l) => lines.Add(l);
-        Log.Written += Listen;
+        Engine.Current.Log.Written += Listen;
         try
         {
             A.初始化();
@@ -149,7 +149,7 @@ public class 音效Tests : IDisposable
         }
         finally
         {
-            Log.Written -= Listen;
+            Engine.Current.Log.Written -= Listen;
         }
         Assert.Empty(A.音效播放器列表);
         Assert.False(A.音乐播放器!.IsPlaying);

@@ -54,7 +54,7 @@ public class 地图事件Tests
         using var t = 表格夹具.兵种表(行(1, 10, 1, 5), 行(2, 10, 1, 20), 行(3, 10, 2, 3));
         资源.单例.单位数据 = new 单位数据();
         var lines = new List<string>();
-        Log.Written += lines.Add;
+        Engine.Current.Log.Written += lines.Add;
         var e = 事件("10", "10-10");
         // Day 1 budget 12: A, drop B, C | drop A, C | drop C. Day 2 budget 14: drop B, A, C | A, drop A, drop C.
         env.预设随机数().Ints(10, 0, 1, 0, 0, 0, 0, 10, 1, 0, 0, 0, 0, 0);
@@ -64,7 +64,7 @@ public class 地图事件Tests
         }
         finally
         {
-            Log.Written -= lines.Add;
+            Engine.Current.Log.Written -= lines.Add;
         }
 
         var units = 资源.单例.单位数据.兵种字典;
@@ -136,7 +136,7 @@ public class 地图事件Tests
         var e = 事件("10", "1-1");
         e.开始生成敌人队伍();
         var lines = new List<string>();
-        Log.Written += lines.Add;
+        Engine.Current.Log.Written += lines.Add;
         List<兵种> pool;
         try
         {
@@ -144,7 +144,7 @@ public class 地图事件Tests
         }
         finally
         {
-            Log.Written -= lines.Add;
+            Engine.Current.Log.Written -= lines.Add;
         }
         Assert.Equal(new[] { 1 }, pool.Select(u => u.索引));
         Assert.Equal("INFO 10\n单位1:1级,价格:5\n", lines.Single());

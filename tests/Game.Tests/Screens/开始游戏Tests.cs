@@ -145,7 +145,7 @@ public class 开始游戏Tests
             files = new 故障文件();
             files.不可读.Add(env.Engine.DataDirectory + "/正式存档.txt");
             files.不可读.Add(env.Engine.DataDirectory + "/临时存档.txt");
-            存档._单例 = new 存档(files);
+            存档.设置(env.Engine, new 存档(files));
         }, 结束时删除: true);
         var hint = Assert.Single(game.提示, h => h.Contains("正式存档.txt"));
         // The hint box listens from its creation, so the hint of the start step is on screen.

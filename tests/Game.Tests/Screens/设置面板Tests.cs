@@ -196,32 +196,25 @@ public class 设置面板Tests : IDisposable
     public void The_redeem_code_is_a_joke_and_the_unconfigured_group_link_opens_nothing()
     {
         var opened = new List<Uri>();
-        var previous = ExternalLinks.Opener;
-        ExternalLinks.Opener = u =>
+        var links = _game.Env.Engine.Links;
+        links.Opener = u =>
         {
             opened.Add(u);
             return true;
         };
-        try
-        {
-            _game.Host.Tap("兑换码");
-            Assert.Contains("别点了，假的。", _game.提示);
-            _game.Host.Tap("一键加群");
-            Assert.Contains(外部服务配置.加群不可用提示, _game.提示);
-            Assert.Empty(opened);
+        _game.Host.Tap("兑换码");
+        Assert.Contains("别点了，假的。", _game.提示);
+        _game.Host.Tap("一键加群");
+        Assert.Contains(外部服务配置.加群不可用提示, _game.提示);
+        Assert.Empty(opened);
 
-            Ads.instance!.配置 = 外部服务配置.解析("加群链接 = https://example.com/join?group=1&k=2");
-            _game.Host.Tap("一键加群");
-            Assert.Equal("https://example.com/join?group=1&k=2", Assert.Single(opened).AbsoluteUri);
+        Ads.instance!.配置 = 外部服务配置.解析("加群链接 = https://example.com/join?group=1&k=2");
+        _game.Host.Tap("一键加群");
+        Assert.Equal("https://example.com/join?group=1&k=2", Assert.Single(opened).AbsoluteUri);
 
-            ExternalLinks.Opener = _ => false;
-            _game.Host.Tap("一键加群");
-            Assert.Contains(设置面板.打不开浏览器提示, _game.提示);
-        }
-        finally
-        {
-            ExternalLinks.Opener = previous;
-        }
+        links.Opener = _ => false;
+        _game.Host.Tap("一键加群");
+        Assert.Contains(设置面板.打不开浏览器提示, _game.提示);
     }
 
     [Fact]

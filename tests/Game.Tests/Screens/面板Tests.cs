@@ -6,7 +6,7 @@ namespace Game.Tests.Screens;
 
 public class 面板Tests : IDisposable
 {
-    private readonly 游戏测试环境 _env = new();
+    private readonly 游戏测试环境 _env = new(脚本: 游戏脚本.注册表.With<记录面板>().With<订阅面板>());
 
     public void Dispose() => _env.Dispose();
 
@@ -21,7 +21,6 @@ public class 面板Tests : IDisposable
 
     private 记录面板 创建(string xml)
     {
-        ScriptRegistry.Register<记录面板>();
         var root = _env.Engine.Instantiate(Template.Parse(xml));
         return root.GetComponent<记录面板>()!;
     }
@@ -103,7 +102,6 @@ public class 面板Tests : IDisposable
     [InlineData(true)]
     public void A_panel_created_inside_a_hidden_container_is_set_up_at_once_and_starts_on_its_first_shown_frame(bool containerHiddenBySelf)
     {
-        ScriptRegistry.Register<订阅面板>();
         加载.单例.缓存["测试/子面板"] = Template.Parse("""
             <Widget name="子面板" anchor="stretch"><Script type="订阅面板"/>
               <Widget name="标题"><Text>标题</Text></Widget>
@@ -144,7 +142,6 @@ public class 面板Tests : IDisposable
     [Fact]
     public void A_panel_in_a_hidden_layout_destroyed_before_it_was_ever_shown_subscribes_and_unsubscribes_once()
     {
-        ScriptRegistry.Register<记录面板>();
         var root = _env.Engine.Instantiate(Template.Parse("""
             <Widget name="外" active="false">
               <Widget name="面板"><Script type="记录面板"/><Widget name="里面"/></Widget>
@@ -161,7 +158,6 @@ public class 面板Tests : IDisposable
     [Fact]
     public void Hover_forwards_enter_and_leave()
     {
-        ScriptRegistry.Register<鼠标划过>();
         var root = _env.Engine.Instantiate(Template.Parse("""
             <Widget name="区域" pos="0,0" size="200,200"><Image/><Script type="鼠标划过"/></Widget>
             """));

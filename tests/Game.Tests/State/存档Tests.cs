@@ -195,7 +195,7 @@ public class 存档Tests : IDisposable
     private 故障文件 换成故障文件()
     {
         var files = new 故障文件();
-        存档._单例 = new 存档(files);
+        存档.设置(Engine.Current, new 存档(files));
         return files;
     }
 

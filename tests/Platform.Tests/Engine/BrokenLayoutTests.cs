@@ -56,17 +56,16 @@ public class BrokenLayoutTests
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "面板.ui.xml"), Layout("""<Image picture="没有的图"/>"""));
         var warnings = new List<string>();
-        Action<string> listen = line => { if (line.StartsWith("WARN")) warnings.Add(line); };
-        Log.Written += listen;
+        var log = new Logger();
+        log.Written += line => { if (line.StartsWith("WARN")) warnings.Add(line); };
         try
         {
-            var store = new ResourceStore(root, new SilentAudio());
+            var store = new ResourceStore(root, new SilentAudio(), log);
             Assert.NotNull(store.Load<Template>("面板"));
             Assert.NotNull(store.Load<Template>("面板"));
         }
         finally
         {
-            Log.Written -= listen;
             Directory.Delete(root, true);
         }
 

@@ -64,8 +64,7 @@ public class LifecycleTests
     [InlineData(false)]
     public void A_script_that_wakes_while_hidden_is_created_at_once_and_enabled_and_started_when_first_shown(bool asTemplate)
     {
-        ScriptRegistry.Register<EagerRecorder>();
-        var e = TestScene.NewEngine();
+        var e = TestScene.NewEngine(ScriptRegistry.Empty.With<EagerRecorder>());
         var parent = new Widget(e, "p");
         parent.SetActive(false);
         Widget w;
@@ -109,8 +108,7 @@ public class LifecycleTests
     [Fact]
     public void Template_copies_wake_parents_before_children_once_the_whole_tree_exists()
     {
-        ScriptRegistry.Register<TreeProbe>();
-        var e = TestScene.NewEngine();
+        var e = TestScene.NewEngine(ScriptRegistry.Empty.With<TreeProbe>());
         TreeProbe.Seen.Clear();
         var t = Template.Parse("""
             <Widget name="root"><Script type="TreeProbe"/>

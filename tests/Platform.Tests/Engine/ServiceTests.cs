@@ -83,21 +83,47 @@ public sealed class ServiceTests : IDisposable
     public void Only_web_addresses_are_opened(string address, bool opened)
     {
         var seen = new List<Uri>();
-        var previous = ExternalLinks.Opener;
-        ExternalLinks.Opener = u =>
+        var links = new ExternalLinks(new Logger())
         {
-            seen.Add(u);
-            return true;
+            Opener = u =>
+            {
+                seen.Add(u);
+                return true;
+            },
         };
-        try
-        {
-            Assert.Equal(opened, ExternalLinks.Open(address));
-            Assert.Equal(opened ? 1 : 0, seen.Count);
-        }
-        finally
-        {
-            ExternalLinks.Opener = previous;
-        }
+        Assert.Equal(opened, links.Open(address));
+        Assert.Equal(opened ? 1 : 0, seen.Count);
+    }
+
+    [Fact]
+    public void The_log_the_random_draws_and_the_services_are_those_of_the_current_engine()
+    {
+        var a = new Platform.Engine(new EngineOptions { DataDirectory = Path.GetTempPath(), ResourceRoot = Path.GetTempPath(), Random = new SystemRandomSource(5) });
+        var b = new Platform.Engine(new EngineOptions { DataDirectory = Path.GetTempPath(), ResourceRoot = Path.GetTempPath(), Random = new SystemRandomSource(5) });
+        var linesA = new List<string>();
+        var linesB = new List<string>();
+        a.Log.Written += linesA.Add;
+        b.Log.Written += linesB.Add;
+        b.Services.Set(new List<int> { 2 });
+
+        Platform.Engine.Current = a;
+        Log.Info("给甲");
+        int firstOfA = GameRandom.Range(0, 1_000_000);
+        Assert.Null(a.Services.Get<List<int>>());
+        a.Services.Set(new List<int> { 1 });
+        Platform.Engine.Current = b;
+        Log.Warn("给乙");
+        // The other engine's draw did not advance this one's source.
+        Assert.Equal(firstOfA, GameRandom.Range(0, 1_000_000));
+        Assert.Equal(2, Assert.Single(b.Services.Get<List<int>>()!));
+
+        Assert.Equal(new[] { "INFO 给甲" }, linesA);
+        Assert.Equal(new[] { "WARN 给乙" }, linesB);
+        Assert.Equal(1, Assert.Single(a.Services.Get<List<int>>()!));
+        b.Leave();
+        Assert.Null(Platform.Engine.CurrentOrNull);
+        Log.Info("没有引擎时这一行哪里也不去");
+        Assert.Single(linesA);
     }
 
     [Fact]

@@ -6,8 +6,8 @@ namespace Platform.Tests.Engine;
 /// <summary>Small helpers for building scenes in tests.</summary>
 internal static class TestScene
 {
-    public static Platform.Engine NewEngine() =>
-        new(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "renzu-platform-tests"), ResourceRoot = Path.GetTempPath() });
+    public static Platform.Engine NewEngine(ScriptRegistry? scripts = null) =>
+        new(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "renzu-platform-tests"), ResourceRoot = Path.GetTempPath(), Scripts = scripts });
 
     /// <summary>A full-screen root with a child box at a centre position and size.</summary>
     public static Widget Box(Widget parent, string name, Vector2 center, Vector2 size, bool catchesHits = true)

@@ -3,6 +3,7 @@ namespace Platform.Tests.Services;
 public sealed class LogFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("renzu-log-").FullName;
+    private readonly Logger Log = new();
 
     private string LogPath => Path.Combine(_dir, "log.txt");
     private string OldPath => Path.Combine(_dir, "log.1.txt");
