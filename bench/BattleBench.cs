@@ -34,14 +34,18 @@ public class BattleBench
         _sim = 布置(table, Enemies);
         _sim.逐个搜索 = PlainScan;
         // Let the enemies walk into range and the projectile count settle.
-        for (int i = 0; i < 900; i++) _sim.步进(1f / 60f);
+        for (int i = 0; i < 900; i++)
+        {
+            _sim.步进(1f / 60f);
+            _sim.清空事件();
+        }
         Console.WriteLine($"// {Enemies} 个敌人, {_sim.存活数(阵营.玩家)} 个玩家单位, 飞行中的子弹 {_sim.子弹数}");
     }
 
     /// <summary>The battle state of the benchmark; also used by the allocation check of the tests.</summary>
     public static 战场模拟 布置(单位数据 table, int enemies)
     {
-        var sim = new 战场模拟(null, null) { 战斗进行中 = static () => true };
+        var sim = new 战场模拟(new 战斗随机源(new SystemRandomSource(1)));
         var humans = table.兵种字典.Values.Where(u => u.种族 == 种族.人族 && u.等级 >= 4).ToList();
         var support = humans.Where(u => u.主动技能?.类型 is 主动技能类型.治疗 or 主动技能类型.护盾 or 主动技能类型.补给).ToList();
         for (int i = 0; i < 30; i++)
@@ -83,6 +87,7 @@ public class BattleBench
     public int Step()
     {
         _sim.步进(1f / 60f);
+        _sim.清空事件();
         return _sim.子弹数;
     }
 

@@ -54,9 +54,10 @@ public sealed class BattleBenchScene
             w.SetParent(field, keepWorld: false);
             w.AnchoredPosition = new Vector2(rng.Next(-480, 480), rng.Next(-40, 720));
             w.SetActive(true);
+            _battle.加入战斗(w.GetComponent<战场敌人单位>()!);
         }
         // No further waves: every day has been called.
-        _battle.当前天数 = _battle.任务.天数;
+        _battle.流程!.停止出兵();
     }
 
     private static void 不死(兵种 b)

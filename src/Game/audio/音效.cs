@@ -25,9 +25,9 @@ public static class 音效路径
 /// </summary>
 /// <remarks>
 /// Besides the calls any code may make, the manager listens on the event bus for what a player should hear
-/// without the screens asking: a purchase ("放置兵种"), a refusal (any "提示" that is not a gain of gold),
-/// gold arriving ("更新金币" with more gold than before), an enemy slain ("更新计数" with a higher kill
-/// count), victory and defeat (once per frame). The battle plays the shots itself.
+/// without the screens asking: a purchase ("放置兵种"), gold arriving ("更新金币" with more gold than before),
+/// victory and defeat (once per frame). A refusal is sounded by whoever refuses (<see cref="提示消息.拒绝"/>);
+/// the battle plays the shots and the kills itself, from what its steps report.
 /// </remarks>
 public sealed class 音效 : 普通单例<音效>
 {
@@ -56,7 +56,6 @@ public sealed class 音效 : 普通单例<音效>
     private readonly Dictionary<IAudioClip, (long 帧, int 次数)> _同帧计数 = new();
     private readonly HashSet<string> _缺失声音 = new(StringComparer.Ordinal);
     private int? _上次金币;
-    private int _上次击杀;
     private long _结局帧 = -1;
 
     public 音效() => _每帧 = 每帧清理;
@@ -180,10 +179,11 @@ public sealed class 音效 : 普通单例<音效>
         bus.添加事件<int>("放置兵种", _ => 安全播放(音效路径.购买));
         bus.添加事件("战斗胜利", () => 听到结局(音效路径.胜利));
         bus.添加事件("战斗失败", () => 听到结局(音效路径.失败));
-        bus.添加事件<string>("提示", 听到提示);
         bus.添加事件("更新金币", 听到金币);
-        bus.添加事件("更新计数", 听到计数);
     }
+
+    /// <summary>The sound of a refusal (a hint that says no).</summary>
+    public void 播放拒绝音效() => 安全播放(音效路径.拒绝);
 
     // Several enemies can cross the bottom line in one frame, and the last kill can be heard twice: the end of
     // a battle sounds once.
@@ -195,12 +195,6 @@ public sealed class 音效 : 普通单例<音效>
         安全播放(path);
     }
 
-    private void 听到提示(string text)
-    {
-        // Every hint of the game is a refusal or a warning, except the messages of gold gained.
-        if (text != null && !text.StartsWith("金币+", StringComparison.Ordinal)) 安全播放(音效路径.拒绝);
-    }
-
     private void 听到金币()
     {
         var player = 资源.单例.cd?.玩家;
@@ -210,17 +204,8 @@ public sealed class 音效 : 普通单例<音效>
         _上次金币 = gold;
     }
 
-    private void 听到计数()
-    {
-        var player = 资源.单例.cd?.玩家;
-        if (player == null || !player.地图事件字典.TryGetValue(player.当前接受任务索引, out var quest)) return;
-        int kills = quest.消灭敌人;
-        if (kills > _上次击杀) 安全播放(音效路径.击杀);
-        _上次击杀 = kills;
-    }
-
-    /// <summary>Plays from an event handler: a sound must never break the handlers after it.</summary>
-    private void 安全播放(string path)
+    /// <summary>Plays without ever failing its caller (an event handler, a step's consequences): a sound must never break what comes after it.</summary>
+    public void 安全播放(string path)
     {
         try
         {

@@ -37,6 +37,9 @@ public static partial class 方法
 
     public static float 取值范围(float 值, float 最小, float 最大) => 值 < 最小 ? 最小 : 值 > 最大 ? 最大 : 值;
 
+    /// <summary>a + b, stopped at the ends of int instead of wrapping round (gold and loot never pass what a save can hold).</summary>
+    public static int 饱和加(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     // ------------------------------------------------------------------ random draws
 
     /// <summary>A float in [0, 1], both ends possible.</summary>

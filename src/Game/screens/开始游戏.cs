@@ -34,7 +34,7 @@ public class 开始游戏 : 面板
     protected override void Start()
     {
         存档.单例.读取存档();
-        if (存档.单例.读取提示 is { Length: > 0 } problem) 事件.单例.触发事件("提示", problem);
+        if (存档.单例.读取提示 is { Length: > 0 } problem) 提示消息.拒绝(problem);
         打开新手指引();
         事件.单例.添加事件("更新金币", 更新金币);
         zy.金币UI = 组件<Widget>("金币");

@@ -87,3 +87,20 @@ public class 提示框 : 面板
         }
     }
 }
+
+/// <summary>
+/// Tells the player something in a hint bar (the "提示" event). A refusal (a purchase the gold does not cover,
+/// a button that cannot do what it says) also sounds the refusal; news of gold gained does not.
+/// </summary>
+public static class 提示消息
+{
+    /// <summary>A refusal or a warning: the hint and the refusal sound.</summary>
+    public static void 拒绝(string 文本)
+    {
+        事件.单例.触发事件("提示", 文本);
+        音效.单例.播放拒绝音效();
+    }
+
+    /// <summary>Good news (gold gained): the hint alone.</summary>
+    public static void 告知(string 文本) => 事件.单例.触发事件("提示", 文本);
+}

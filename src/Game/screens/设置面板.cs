@@ -85,7 +85,7 @@ public class 设置面板 : 面板
                 加金币(player, 每日奖励金币);
                 player.每日奖励可领取时间 = 加一天(now);
                 保存存档();
-                事件.单例.触发事件("提示", "金币+500");
+                提示消息.告知("金币+500");
                 更新倒计时();
                 break;
             }
@@ -95,7 +95,7 @@ public class 设置面板 : 面板
                     加金币(player, 新人奖励金币);
                     player.新人奖励已领取 = true;
                     保存存档();
-                    事件.单例.触发事件("提示", "金币+1000");
+                    提示消息.告知("金币+1000");
                 }
                 切换面板("新人奖励", false);
                 break;
@@ -109,7 +109,7 @@ public class 设置面板 : 面板
                 Ads.PlayAd(广告奖励, invalid: 广告不可用);
                 break;
             case "兑换码":
-                事件.单例.触发事件("提示", 兑换码提示);
+                提示消息.拒绝(兑换码提示);
                 break;
             case "一键加群":
                 加群();
@@ -131,7 +131,7 @@ public class 设置面板 : 面板
     private static void 广告不可用()
     {
         bool configured = Ads.instance is { 可用: true };
-        事件.单例.触发事件("提示", configured ? 广告未就绪提示 : 外部服务配置.广告不可用提示);
+        提示消息.拒绝(configured ? 广告未就绪提示 : 外部服务配置.广告不可用提示);
     }
 
     private static void 加群()
@@ -139,10 +139,10 @@ public class 设置面板 : 面板
         var link = Ads.instance?.配置?.加群链接;
         if (link == null)
         {
-            事件.单例.触发事件("提示", 外部服务配置.加群不可用提示);
+            提示消息.拒绝(外部服务配置.加群不可用提示);
             return;
         }
-        if (!Engine.Current.Links.Open(link.AbsoluteUri)) 事件.单例.触发事件("提示", 打不开浏览器提示);
+        if (!Engine.Current.Links.Open(link.AbsoluteUri)) 提示消息.拒绝(打不开浏览器提示);
     }
 
     // ------------------------------------------------------------------ daily reward timing

@@ -17,7 +17,7 @@ public partial class 面板
         catch (Exception ex) when (ex is ResourceNotFoundException or TemplateException)
         {
             Log.Error($"界面 \"{路径}\" 无法打开: {ex.Message}");
-            事件.单例.触发事件("提示", $"界面“{路径}”无法打开，请重新安装游戏");
+            提示消息.拒绝($"界面“{路径}”无法打开，请重新安装游戏");
             return null;
         }
     }
@@ -26,9 +26,5 @@ public partial class 面板
     protected static void 保存存档() => 存档.单例.进行存档();
 
     /// <summary>Adds gold without passing the largest amount a save can hold.</summary>
-    protected static void 加金币(玩家 player, int 数量)
-    {
-        long sum = (long)player.金币 + 数量;
-        player.金币 = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-    }
+    protected static void 加金币(玩家 player, int 数量) => player.金币 = 方法.饱和加(player.金币, 数量);
 }

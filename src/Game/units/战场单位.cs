@@ -5,9 +5,10 @@ namespace Game;
 
 /// <summary>
 /// A unit on the battlefield as a screen object: its name as a label, a health and a mana bar, a hit area.
-/// The fighting itself is done by the battle's simulation on <see cref="数据"/>; the members here are the
-/// unit's interface (they read and act on that data) and the view is brought up to date once per frame.
-/// The two sides share this one implementation; what differs is the side (<see cref="阵营"/>).
+/// The fighting itself is done by the battle's simulation on <see cref="数据"/>; the fields here are the
+/// unit's fields as the game's design names them, read from and written to that data, and the widgets are
+/// brought up to date once per frame (<see cref="I单位视图.同步"/>). The two sides share this one
+/// implementation; what differs is the side (<see cref="阵营"/>).
 /// </summary>
 /// <typeparam name="T自身">The unit class of this side.</typeparam>
 /// <typeparam name="T敌人">The unit class of the opposing side.</typeparam>
@@ -20,7 +21,6 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
     private Image? _血条;
     private Image? _蓝条;
     private Vector2 _显示位置;
-    private bool _已加入;
 
     protected 战场单位(阵营 side) => 数据 = new 战斗单位(side) { 视图 = this };
 
@@ -79,7 +79,6 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
     protected void 设置(兵种 record, int slot)
     {
         数据.初始化(record, slot);
-        _已加入 = false;
         if (_名称 != null) _名称.Value = record.名称;
         if (_碰撞盒 != null) _碰撞盒.Size = new Vector2(数据.盒宽, 战斗单位.盒高);
         if (_血条 != null) _血条.FillAmount = 1;
@@ -87,16 +86,11 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
         g.Tag = 阵营.自身tag;
     }
 
-    /// <summary>Once shown on the field, the unit joins the battle of the screen it is on.</summary>
-    protected override void OnEnable()
+    /// <summary>The unit starts where its widget stands on the field (the battle scene places it, then lets it join).</summary>
+    public void 就位()
     {
-        if (_已加入 || !数据.活着) return;
-        var scene = g.GetComponentInParent<战场场景>();
-        if (scene?.模拟 == null) return;
         数据.位置 = g.AnchoredPosition;
         _显示位置 = 数据.位置;
-        scene.模拟.加入(数据);
-        _已加入 = true;
     }
 
     // ------------------------------------------------------------------ view
@@ -120,45 +114,11 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
         // The bars show the fatal hit until the object is taken again.
         if (_血条 != null) _血条.FillAmount = 数据.血量比例;
         数据.条需刷新 = false;
-        _已加入 = false;
         管理对象池.单例.存入对象(阵营.对象池名称, g);
     }
 
     /// <summary>A tap shows the unit's details.</summary>
     public void OnTap(PointerEvent e) => 事件.单例.触发事件("兵种详情", b);
-
-    // ------------------------------------------------------------------ operations
-
-    private 战场模拟 模拟 => 数据.模拟 ?? throw new InvalidOperationException($"{数据} 不在战场上");
-
-    /// <summary>Ages the statuses by the current frame time.</summary>
-    public void 计算身上状态() => 数据.计算身上状态(DeltaTime);
-
-    public void 加状态(主动技能 z, int 增加数值) => 数据.加状态(z, 增加数值);
-
-    public bool 检测护盾存在(主动技能 z) => 数据.检测护盾存在(z);
-
-    /// <summary>One hit with the attack value: the hit chance is rolled, then a shield charge or a health point goes.</summary>
-    public void 被攻击(int 攻击力) => 模拟.被攻击(数据, 攻击力);
-
-    public void 选择距离最近的敌人() => 模拟.选择距离最近的敌人(数据);
-
-    public T自身? 选择距离最近血量不满的单位() => 模拟.选择距离最近血量不满的单位(数据)?.视图 as T自身;
-
-    public T自身? 选择距离最近蓝量不满的单位() => 模拟.选择距离最近蓝量不满的单位(数据)?.视图 as T自身;
-
-    public T自身? 选择施加护盾的己方单位() => 模拟.选择施加护盾的己方单位(数据)?.视图 as T自身;
-
-    public void 主动技能计算() => 模拟.主动技能计算(数据, DeltaTime);
-
-    public void 被动技能计算() => 模拟.被动技能计算(数据, DeltaTime);
-
-    /// <summary>A projectile at the unit's position; <paramref name="子弹半径"/> is its query box.</summary>
-    public Widget? 创建子弹(string 子弹名称, out Vector2 子弹半径) => 模拟.创建子弹(数据, 子弹名称, out 子弹半径).控件;
-
-    public void 治疗回血(主动技能 z) => 数据.治疗回血(z);
-
-    public void 治疗回蓝(主动技能 z) => 数据.治疗回蓝(z);
 }
 
 /// <summary>A unit of the player's, standing on the grid cell of its team slot. It never moves.</summary>
@@ -179,8 +139,4 @@ public sealed class 战场敌人单位 : 战场单位<战场敌人单位, 战场
     public 战场敌人单位() : base(阵营.敌人) { }
 
     public void 初始化脚本(兵种 b) => 设置(b, 0);
-
-    public void 向敌人移动() => 数据.模拟?.向敌人移动(数据, DeltaTime);
-
-    public void 向下移动() => 数据.模拟?.向下移动(数据, DeltaTime);
 }

@@ -167,7 +167,7 @@ public class 音效Tests : IDisposable
     }
 
     [Fact]
-    public void Game_events_sound_a_purchase_a_refusal_gold_arriving_and_a_kill()
+    public void A_purchase_a_refusal_gold_arriving_and_the_end_of_a_battle_sound_and_news_of_gold_does_not()
     {
         资源.单例.地图数据 = new 地图数据();
         资源.单例.单位数据 = new 单位数据();
@@ -181,9 +181,9 @@ public class 音效Tests : IDisposable
 
         A.停止音效();
         _env.Host.Tick();
-        bus.触发事件("提示", "金币+500");
+        提示消息.告知("金币+500");
         Assert.Empty(Playing());
-        bus.触发事件("提示", "你的金币不足");
+        提示消息.拒绝("你的金币不足");
         Assert.Equal(new[] { "音效/拒绝" }, Playing());
 
         A.停止音效();
@@ -194,17 +194,6 @@ public class 音效Tests : IDisposable
         Assert.Empty(Playing());
         player.金币 = 80;
         Assert.Equal(new[] { "音效/金币" }, Playing());
-
-        A.停止音效();
-        _env.Host.Tick();
-        player.当前接受任务索引 = 0;
-        var quest = player.当前接受任务;
-        quest.刷出敌人 = 1;
-        bus.触发事件("更新计数");   // a spawn
-        Assert.Empty(Playing());
-        quest.消灭敌人 = 1;
-        bus.触发事件("更新计数");   // a kill
-        Assert.Equal(new[] { "音效/击杀" }, Playing());
 
         A.停止音效();
         _env.Host.Tick();

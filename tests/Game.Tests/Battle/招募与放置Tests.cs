@@ -205,6 +205,33 @@ public class 招募与放置Tests : IDisposable
     }
 
     [Fact]
+    public void Every_shot_and_every_kill_a_step_reports_is_heard_in_that_frame()
+    {
+        音效.单例.初始化();
+        _f.开战(0, 金币: 0, 改任务: q => 战斗夹具.设定队伍(q, (1, 1001, 2)));
+        _f.Host.Tap("加速按钮");
+        var enemies = Enumerable.Range(0, _f.模拟.名单长度).Select(i => _f.模拟.在场单位(i)).OfType<战斗单位>().ToList();
+        string[] Heard() => 音效.单例.音效播放器列表.Select(p => p.Clip!.Path).ToArray();
+        音效.单例.停止音效();
+        _f.Host.Tick();
+        Assert.Empty(Heard());
+
+        _f.环境.预设随机数().Floats(0f);
+        _f.模拟.被攻击(enemies[0], 1000);   // a hit that does not kill is not heard
+        _f.Host.Tick();
+        Assert.DoesNotContain("音效/击杀", Heard());
+        while (enemies[0].活着)
+        {
+            _f.环境.预设随机数().Floats(0f);
+            _f.模拟.被攻击(enemies[0], 1000);
+        }
+        _f.模拟.创建子弹(enemies[1], "啃", out _);
+        _f.Host.Tick();
+        Assert.Equal(1, Heard().Count(c => c == "音效/击杀"));
+        Assert.Contains("音效/射击", Heard());
+    }
+
+    [Fact]
     public void A_slain_enemy_drops_its_loot_as_a_coin_that_reaches_the_gold_half_a_second_later()
     {
         _f.开战(0, 金币: 0, 改任务: q => 战斗夹具.设定队伍(q, (1, 1001, 1), (1, 1013, 1), (2, 1001, 1)));
@@ -218,12 +245,15 @@ public class 招募与放置Tests : IDisposable
                 _f.模拟.被攻击(u, 1000);
             }
         }
+        // What a kill brings is carried out after the simulation's next step, in the frame's update.
         Kill(enemies[0]);
+        _f.Host.Tick();
         var coin = 资源.单例.金币UI!.Children.Last(c => c.ActiveSelf && c.Name == "掉落金币");
         Assert.Equal("*0", coin.FindChild("文本")!.GetComponent<Text>()!.Value);
         Kill(enemies[1]);
+        _f.Host.Tick();
         Assert.Equal("全部敌人：3\n刷出敌人：2\n消灭敌人：2", _f.文字("计数").Value);
-        _f.Host.RunFrames(29);
+        _f.Host.RunFrames(28);
         Assert.Equal(0, _f.玩家.金币);
         _f.Host.RunFrames(2);
         Assert.Equal(6, _f.玩家.金币);

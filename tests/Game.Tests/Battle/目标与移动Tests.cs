@@ -123,12 +123,21 @@ public class 目标与移动Tests : IDisposable
         _f.模拟.步进(0.1f);
         Assert.Equal(new[] { "战斗失败" }, _f.事件记录);
 
-        // Below the line with a living target, an enemy walks toward it instead.
-        _f.事件记录.Clear();
+        // The battle is lost: from then on nobody moves.
+        _f.模拟.步进(0.1f);
+        Assert.Equal(-755f, walker.位置.Y, 3);
+        Assert.Equal((true, false), (_f.模拟.已结束, _f.模拟.胜利));
+    }
+
+    [Fact]
+    public void An_enemy_below_the_line_with_a_living_target_walks_toward_it_and_the_battle_goes_on()
+    {
+        var walker = _f.敌人(记录.兵(被动: 记录.被动(范围: 1)), 0, -760);
         _f.玩家(记录.兵(), 0, -700);
         _f.模拟.步进(0.1f);
         Assert.Empty(_f.事件记录);
-        Assert.True(walker.位置.Y > -755f);
+        Assert.Equal(-755f, walker.位置.Y, 3);
+        Assert.False(_f.模拟.已结束);
     }
 
     [Fact]

@@ -36,7 +36,10 @@ public static class 记录
         };
 }
 
-/// <summary>A battle simulation with no screen: units placed by hand, exact random draws, steps of 1/60 s.</summary>
+/// <summary>
+/// A battle simulation with no screen: units placed by hand, exact random draws, steps of 1/60 s, and every
+/// event of every step kept (<see cref="全部事件"/>).
+/// </summary>
 public sealed class 模拟夹具 : IDisposable
 {
     public const float 帧 = 1f / 60f;
@@ -44,22 +47,42 @@ public sealed class 模拟夹具 : IDisposable
     public readonly 游戏测试环境 环境 = new();
     public readonly ScriptedRandomSource 随机;
     public readonly 战场模拟 模拟;
-    public readonly List<string> 事件记录 = new();
-    private readonly Action _胜利, _失败, _计数;
+
+    /// <summary>Every event so far, in order.</summary>
+    public readonly List<战斗事件> 全部事件 = new();
 
     public 模拟夹具(地图事件? 任务 = null, 玩家? 玩家 = null)
     {
         随机 = new ScriptedRandomSource(new SystemRandomSource(99));
-        模拟 = new 战场模拟(任务, 玩家, 随机) { 战斗进行中 = () => 进行中 };
-        _胜利 = () => 事件记录.Add("战斗胜利");
-        _失败 = () => 事件记录.Add("战斗失败");
-        _计数 = () => 事件记录.Add("更新计数");
-        事件.单例.添加事件("战斗胜利", _胜利);
-        事件.单例.添加事件("战斗失败", _失败);
-        事件.单例.添加事件("更新计数", _计数);
+        模拟 = new 战场模拟(new 战斗随机源(随机), 任务, 玩家?.队伍);
     }
 
-    public bool 进行中 = true;
+    /// <summary>Units act only while this holds (the battle flag).</summary>
+    public bool 进行中
+    {
+        get => 模拟.进行中;
+        set => 模拟.进行中 = value;
+    }
+
+    /// <summary>The outcome and counter events so far, by their bus names: "更新计数", "战斗胜利", "战斗失败".</summary>
+    public List<string> 事件记录 => 收集().Select(e => e.类型 switch
+    {
+        战斗事件类型.计数 => "更新计数",
+        战斗事件类型.胜利 => "战斗胜利",
+        战斗事件类型.失败 => "战斗失败",
+        _ => "",
+    }).Where(n => n.Length > 0).ToList();
+
+    /// <summary>The events of one kind so far.</summary>
+    public List<战斗事件> 事件(战斗事件类型 类型) => 收集().Where(e => e.类型 == 类型).ToList();
+
+    /// <summary>Takes the simulation's events so far into <see cref="全部事件"/> (also those of calls made between steps).</summary>
+    public List<战斗事件> 收集()
+    {
+        foreach (var e in 模拟.事件) 全部事件.Add(e);
+        模拟.清空事件();
+        return 全部事件;
+    }
 
     public 战斗单位 玩家(兵种 b, float x, float y, int 槽位 = 0) => 加入(阵营.玩家, b, x, y, 槽位);
 
@@ -76,7 +99,12 @@ public sealed class 模拟夹具 : IDisposable
 
     public void 步进(int 帧数 = 1)
     {
-        for (int i = 0; i < 帧数; i++) 模拟.步进(帧);
+        for (int i = 0; i < 帧数; i++)
+        {
+            收集();
+            模拟.步进(帧);
+        }
+        收集();
     }
 
     /// <summary>Steps until the condition holds and returns the number of steps taken; fails after the limit.</summary>
@@ -85,16 +113,11 @@ public sealed class 模拟夹具 : IDisposable
         for (int i = 0; i < 上限; i++)
         {
             if (条件()) return i;
+            收集();
             模拟.步进(帧);
         }
         throw new TimeoutException($"{上限} 步之后条件仍不成立");
     }
 
-    public void Dispose()
-    {
-        事件.单例.移除事件("战斗胜利", _胜利);
-        事件.单例.移除事件("战斗失败", _失败);
-        事件.单例.移除事件("更新计数", _计数);
-        环境.Dispose();
-    }
+    public void Dispose() => 环境.Dispose();
 }

@@ -59,11 +59,11 @@ public sealed class 战斗单位
     /// <summary>The simulation the unit takes part in, while it does.</summary>
     public 战场模拟? 模拟 { get; internal set; }
 
-    /// <summary>Order of joining the simulation (searches list units in this order).</summary>
+    /// <summary>Order of joining the simulation (searches list units in this order); its number in the battle.</summary>
     public long 加入序号 { get; internal set; }
 
-    /// <summary>What shows the unit on screen; none in a headless simulation.</summary>
-    public I单位视图? 视图;
+    /// <summary>Whatever shows the unit on screen, kept here by the views; the simulation never reads it.</summary>
+    public object? 视图;
 
     /// <summary>Set when health or mana changed since the view last showed them.</summary>
     public bool 条需刷新;
@@ -134,7 +134,7 @@ public sealed class 战斗单位
 
     // ------------------------------------------------------------------ statuses
 
-    /// <summary>Ages every status by the frame time; a status whose time has run out (≤ 0) is removed.</summary>
+    /// <summary>Ages every status by the frame time; a status whose time has run out (≤ 0) is removed (and reported to the simulation).</summary>
     public void 计算身上状态(float dt)
     {
         if (_状态数 == 0) return;
@@ -146,7 +146,10 @@ public sealed class 战斗单位
             foreach (var name in _键)
             {
                 float left = times[name] - dt;
-                if (left <= 0) 移除状态(type, name);
+                if (left <= 0)
+                {
+                    if (移除状态(type, name)) 模拟?.状态已结束(this, type, name);
+                }
                 else times[name] = left;
             }
         }
@@ -181,12 +184,13 @@ public sealed class 战斗单位
     public bool 检测护盾存在(主动技能 z) =>
         !(状态技能数值.TryGetValue(z.类型, out var inner) && inner.ContainsKey(z.名称));
 
-    private void 移除状态(主动技能类型 type, string name)
+    private bool 移除状态(主动技能类型 type, string name)
     {
-        if (!状态技能数值[type].Remove(name)) return;
+        if (!状态技能数值[type].Remove(name)) return false;
         状态技能计时[type].Remove(name);
         _状态数--;
         if (type == 主动技能类型.护盾) _护盾顺序.Remove(name);
+        return true;
     }
 
     // ------------------------------------------------------------------ hits
@@ -197,10 +201,12 @@ public sealed class 战斗单位
     /// <summary>
     /// Resolves one hit with the draw <paramref name="r"/> (uniform in [0, 1]): a miss when r is above the hit
     /// chance; otherwise the oldest shield loses a charge or, without a shield, health falls by one. On
-    /// <see cref="命中结果.阵亡"/> the caller carries out the death.
+    /// <see cref="命中结果.阵亡"/> the caller carries out the death. <paramref name="护盾剩余"/> is what the
+    /// shield that took the hit has left (0 when it broke).
     /// </summary>
-    public 命中结果 承受命中(int 攻击力, float r)
+    public 命中结果 承受命中(int 攻击力, float r, out int 护盾剩余)
     {
+        护盾剩余 = 0;
         if (!活着) return 命中结果.无效;
         if (r > 命中率(攻击力)) return 命中结果.未命中;
         if (_护盾顺序.Count > 0)
@@ -210,6 +216,7 @@ public sealed class 战斗单位
             int left = shields[first] - 1;
             if (left <= 0) 移除状态(主动技能类型.护盾, first);
             else shields[first] = left;
+            护盾剩余 = Math.Max(left, 0);
             return 命中结果.护盾;
         }
         b.血量 -= 1;
@@ -262,14 +269,4 @@ public enum 命中结果
     护盾,
     受伤,
     阵亡,
-}
-
-/// <summary>What shows a battle unit on screen: a label, two bars and a hit area.</summary>
-public interface I单位视图
-{
-    /// <summary>The unit has fallen: it stops being found and leaves the field.</summary>
-    void 阵亡();
-
-    /// <summary>Brings the widgets in line with the unit (position, bars); called once per frame.</summary>
-    void 同步();
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform;
 
 namespace Game;
 
@@ -24,19 +23,27 @@ public enum 到达效果
 }
 
 /// <summary>
-/// A projectile in flight: everything its flight needs (the launching routine's state in a classic engine).
-/// Objects are recycled by the simulation; a projectile on screen is a pooled text widget placed from here.
+/// A projectile in flight: where it is, how it flies, what it carries and, for a homing one, whom it follows
+/// and what it does on arrival. The simulation recycles these objects; each keeps one slot number for the
+/// whole battle (<see cref="槽"/>), under which a view can keep what shows it.
 /// </summary>
 public sealed class 子弹
 {
+    public 子弹(int 槽) => this.槽 = 槽;
+
+    /// <summary>The object's number in the simulation: 0, 1, 2 ... in the order the objects were first needed.</summary>
+    public int 槽 { get; }
+
     public 飞行方式 方式;
-    /// <summary>The text shown: the skill name, in the skill's colour markup for active skills.</summary>
-    public string 文本 = "";
-    /// <summary>Width of the projectile's hit area: 20 per visible character.</summary>
+    /// <summary>The active skill it carries (for the label and the look), none for a basic attack.</summary>
+    public 主动技能? 携带技能;
+    /// <summary>The name on its label: the skill's name.</summary>
+    public string 名称 = "";
+    /// <summary>Width of the projectile's hit area: 20 per visible character of its label.</summary>
     public float 宽;
     /// <summary>Size of the straight-flight query box: (宽 × 0.5, 11).</summary>
     public Vector2 子弹半径;
-    /// <summary>Position in the field container.</summary>
+    /// <summary>Position on the field.</summary>
     public Vector2 位置;
     public Vector2 起点;
     public Vector2 方向;
@@ -45,6 +52,8 @@ public sealed class 子弹
     public 阵营 目标阵营 = 阵营.敌人;
     /// <summary>The side that launched it.</summary>
     public 阵营 发射阵营 = 阵营.玩家;
+    /// <summary>The unit that launched it.</summary>
+    public 战斗单位? 发射者;
 
     // Homing flight.
     public 战斗单位? 接收者;
@@ -58,8 +67,6 @@ public sealed class 子弹
     public 战斗单位? 施法者;
     public int 施法者生命;
 
-    /// <summary>The widget that shows it, if any.</summary>
-    public Widget? 控件;
     /// <summary>Launch order.</summary>
     public long 序号;
     public bool 已结束;
@@ -67,14 +74,15 @@ public sealed class 子弹
     /// <summary>Hidden while it follows a receiver that has left the field (it would be inside the receiver's pool).</summary>
     public bool 隐藏 => 方式 == 飞行方式.追踪 && 接收者 != null && !接收者.是同一生命(接收者生命);
 
+    /// <summary>Lets go of what the flight referred to; the flight stays ended until the object is launched again.</summary>
     internal void 清空()
     {
         接收者 = null;
         施法者 = null;
+        发射者 = null;
         技能 = null;
-        控件 = null;
+        携带技能 = null;
         效果 = 到达效果.无;
-        已结束 = false;
-        文本 = "";
+        名称 = "";
     }
 }

@@ -5,8 +5,8 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// A recruit card: shows one offer; dragged onto a free cell it buys the unit and places it, dropped anywhere
-/// else it snaps back; tapped, it shows the unit's details.
+/// A recruit card: shows one offer; dragged onto a free cell it buys the unit (<see cref="招募栏.购买"/>), dropped
+/// anywhere else it snaps back; tapped, it shows the unit's details.
 /// </summary>
 public class 可招募兵种脚本 : 面板, IDragBeginHandler, IDragHandler, IDragEndHandler, ITapHandler
 {
@@ -23,6 +23,9 @@ public class 可招募兵种脚本 : 面板, IDragBeginHandler, IDragHandler, ID
 
     /// <summary>Pointer position minus the card base's position when the drag began.</summary>
     public Vector2 坐标差;
+
+    /// <summary>The shop the card belongs to (set when the row lists it).</summary>
+    public 招募栏? 栏;
 
     private Widget 底板 => 组件<Widget>("单位底板");
 
@@ -71,45 +74,17 @@ public class 可招募兵种脚本 : 面板, IDragBeginHandler, IDragHandler, ID
         底板.AnchoredPosition = e.Position - 坐标差;
     }
 
+    /// <summary>Dropped on a cell: the purchase is asked for, and a refusal is told; anywhere else the card just snaps back.</summary>
     public void OnDragEnd(PointerEvent e)
     {
         if (!拖拽了) return;
-        var target = e.ObjectUnderPointer;
-        if (target != null && target.Tag == 战场场景.格子tag
-            && int.TryParse(target.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int key))
-        {
-            var player = wj;
-            if (player.金币 < v.价格)
-            {
-                事件.单例.触发事件("提示", "你的金币不足");
-                归位();
-                拖拽了 = false;
-                return;
-            }
-            if (!player.队伍.TryGetValue(key, out var standing))
-            {
-                归位();
-                拖拽了 = false;
-                return;
-            }
-            if (standing != null)
-            {
-                事件.单例.触发事件("提示", "该位置已有人");
-                归位();
-                拖拽了 = false;
-                return;
-            }
-            player.金币 -= v.价格;
-            player.队伍[key] = 方法.深拷贝(v);
-            v.未招募 = false;
-            归位();
-            事件.单例.触发事件("放置兵种", key);
-            管理对象池.单例.存入对象(对象池名称, g);
-            拖拽了 = false;
-            return;
-        }
         归位();
         拖拽了 = false;
+        var cell = e.ObjectUnderPointer is { Tag: 战场场景.格子tag } target ? target.GetComponent<格子索引>() : null;
+        if (cell == null || 栏 == null) return;
+        var result = 栏.购买(k, cell.索引);
+        if (result == 购买结果.成功) 管理对象池.单例.存入对象(对象池名称, g);
+        else if (招募栏.拒绝原因(result) is { } reason) 提示消息.拒绝(reason);
     }
 
     /// <summary>Puts the card base back into the card, catching hits and fully opaque again.</summary>

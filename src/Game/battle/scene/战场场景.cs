@@ -1,0 +1,391 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The screen on which one quest is fought. It wires the parts of a battle together: the simulation of the
+/// fighting (<see cref="模拟"/>), the course of the days and waves (<see cref="流程"/>), the widgets that show the
+/// fighting (<see cref="视图"/>) and the shop of recruit cards with the unit detail panel (<see cref="招募"/>).
+/// Each frame it steps the simulation, then carries out what the step reports (views, sounds, the game's bus
+/// events, the settlement and the save), brings the views up to date and steps the days and waves.
+/// </summary>
+/// <remarks>
+/// The battle keeps its own reference to the quest it fights (<see cref="任务"/>): victory and defeat clear
+/// the player's accepted quest, yet the waves run on until the screen is closed, and nothing that runs after
+/// the end may count into another quest.
+/// </remarks>
+public partial class 战场场景 : 面板, I战斗流程宿主
+{
+    public const string 预制体路径 = "战斗面板";
+    public const string 敌人对象池 = "战场_敌人单位";
+    public const string 玩家对象池 = "战场_玩家单位";
+    public const string 子弹对象池 = "战场_子弹";
+    public const string 金币对象池 = "掉落金币";
+    public const int 每天秒数 = 战斗流程.每天秒数;
+    public const int 每批人数 = 战斗流程.每批人数;
+    public const string 格子tag = "格子";
+    public const string 卡牌对象池 = 招募栏.卡牌对象池;
+    /// <summary>Distance between the centres of two recruit cards in the row.</summary>
+    public const float 卡牌间距 = 招募栏.卡牌间距;
+    public const string 撤退确认面板 = "撤退确认面板";
+    public const string 地图路径 = "地图页面";
+    public const string 望远镜路径 = "望远镜面板";
+
+    /// <summary>The placement cells by index.</summary>
+    public Dictionary<int, 战场格子> 战场格子字典 = new();
+
+    /// <summary>The quest fought, fixed when the battle is set up.</summary>
+    public 地图事件 任务 { get; private set; } = null!;
+
+    /// <summary>The fighting; exists once the battle is set up.</summary>
+    public 战场模拟? 模拟 { get; private set; }
+
+    /// <summary>The days, the waves and the outcome; exist once the battle is set up.</summary>
+    public 战斗流程? 流程 { get; private set; }
+
+    /// <summary>The widgets that show the fighting; exist once the battle is set up.</summary>
+    public 战场视图? 视图 { get; private set; }
+
+    /// <summary>The recruit cards, the refresh level and the unit detail panel.</summary>
+    public 招募栏 招募 { get; private set; } = null!;
+
+    /// <summary>A message shown in a hint when the battle opens (a save that could not be read), or none.</summary>
+    public string? 开场提示 { get; set; }
+
+    private 玩家 _玩家 = null!;
+    private Widget _战场 = null!;
+    private Text _计数 = null!, _倒计时 = null!, _下一轮 = null!, _时间 = null!;
+    private bool _结束后待存档;
+
+    // ------------------------------------------------------------------ the design's fields, over the parts
+
+    /// <summary>Selected refresh level, 0 to 4.</summary>
+    public int 招募等级 => 招募.招募等级;
+
+    /// <summary>The current day; 0 until the first day's enemies are called.</summary>
+    public int 当前天数 => 流程?.当前天数 ?? 0;
+
+    /// <summary>Victory may still be declared.</summary>
+    public bool 可触发战斗胜利 => 流程?.可触发战斗胜利 ?? false;
+
+    /// <summary>Whole seconds left before the next day begins.</summary>
+    public int 天数计算倒计时 => 流程?.天数计算倒计时 ?? 0;
+
+    /// <summary>Seconds gathered toward the next whole second of the countdown.</summary>
+    public float 天数倒计时累计计算 => 流程?.天数倒计时累计计算 ?? 0;
+
+    /// <summary>Set once victory or defeat has been declared.</summary>
+    public bool 已结束 => 流程?.已结束 ?? false;
+
+    /// <summary>The outcome once the battle is over: true for a victory.</summary>
+    public bool? 胜利 => 流程?.胜利;
+
+    // ------------------------------------------------------------------ set-up
+
+    public override void 添加事件监听()
+    {
+        var bus = 事件.单例;
+        bus.添加事件("望远镜", 望远镜);
+        bus.添加事件<float>("切换战场格子状态", 切换战场格子状态);
+        bus.添加事件<int>("放置兵种", 放置兵种);
+        bus.添加事件<兵种>("兵种详情", 兵种详情);
+        bus.添加事件("战斗胜利", 战斗胜利);
+        bus.添加事件("战斗失败", 战斗失败);
+        bus.添加事件("更新计数", 更新计数);
+    }
+
+    public override void 移除事件监听()
+    {
+        var bus = 事件.单例;
+        bus.移除事件("望远镜", 望远镜);
+        bus.移除事件<float>("切换战场格子状态", 切换战场格子状态);
+        bus.移除事件<int>("放置兵种", 放置兵种);
+        bus.移除事件<兵种>("兵种详情", 兵种详情);
+        bus.移除事件("战斗胜利", 战斗胜利);
+        bus.移除事件("战斗失败", 战斗失败);
+        bus.移除事件("更新计数", 更新计数);
+    }
+
+    public override void 初始化()
+    {
+        base.初始化();
+        _战场 = 组件<Widget>("战场");
+        _计数 = 组件<Text>("计数");
+        _倒计时 = 组件<Text>("倒计时文本");
+        _下一轮 = 组件<Text>("下一轮文本");
+        _时间 = 组件<Text>("时间文本");
+        招募 = new 招募栏(this);
+        var tap = _战场.GetComponent<战场点击区>() ?? (战场点击区)_战场.AddComponent(new 战场点击区());
+        tap.场景 = this;
+    }
+
+    /// <summary>The battle is set up before the screen's first frame, in a fixed order.</summary>
+    protected override void Start()
+    {
+        _玩家 = wj;
+        if (_玩家.当前接受任务索引 < 0 || !_玩家.地图事件字典.TryGetValue(_玩家.当前接受任务索引, out var quest))
+            throw new InvalidOperationException("没有已接受的任务，战斗无法开始");
+        任务 = quest;
+        模拟 = new 战场模拟(new 战斗随机源(Engine), 任务, _玩家.队伍);
+        流程 = new 战斗流程(任务, this) { 记录用时 = t => Log.Info(方法.拼接("代码运行时间:{0}", t)) };
+        视图 = new 战场视图(_战场, () => zy.金币UI);
+
+        切换面板("兵种详情面板", false);
+        切换面板("结算面板", false);
+        if (UI字典.ContainsKey(撤退确认面板)) 切换面板(撤退确认面板, false);
+        初始化战场单位();
+        更新招募按钮(0);
+        更新刷新单位();
+        zy.招募数据.招募刷新();
+        初始化招募单位列表();
+        zy.战斗开始 = true;
+        zy.本轮怪物战利品 = 0;
+        _玩家.初始化队伍();
+        任务.全部敌人 = 任务.敌人总数;
+        任务.消灭敌人 = 0;
+        任务.刷出敌人 = 0;
+        更新计数();
+        战斗开始();
+        if (开场提示 is { Length: > 0 } hint)
+        {
+            开场提示 = null;
+            提示消息.拒绝(hint);
+        }
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    protected override void Update()
+    {
+        var sim = 模拟;
+        if (sim == null) return;
+        sim.进行中 = zy.战斗开始;
+        sim.步进(DeltaTime);
+        处理事件(sim);
+        视图!.同步(sim);
+        // Loot still flying when the battle ended is saved once it has all arrived.
+        if (_结束后待存档 && !sim.有飞行中的金币)
+        {
+            _结束后待存档 = false;
+            存档.单例.进行存档();
+        }
+        流程!.步进(Engine.FrameCount, Engine.Time, DeltaTime);
+    }
+
+    /// <summary>
+    /// What the last step (or the last call into the simulation) reports, carried out in its order: the views
+    /// change, the shots and kills sound, gold arrives, and the game's bus hears of kills, victory and defeat.
+    /// </summary>
+    private void 处理事件(战场模拟 sim)
+    {
+        var view = 视图!;
+        // Read to the end (what is carried out may add to it), then let go of, so nothing is carried out twice.
+        for (int i = 0; i < sim.事件.Length; i++)
+        {
+            var e = sim.事件[i];
+            view.处理(e, sim);
+            switch (e.类型)
+            {
+                case 战斗事件类型.发射:
+                    音效.单例.播放音效(音效路径.射击);
+                    break;
+                case 战斗事件类型.阵亡 when e.对象 is { 阵营.会移动: true }:
+                    音效.单例.安全播放(音效路径.击杀);
+                    break;
+                case 战斗事件类型.到账:
+                    _玩家.金币 = 方法.饱和加(_玩家.金币, e.数值);
+                    zy.本轮怪物战利品 = 方法.饱和加(zy.本轮怪物战利品, e.数值);
+                    break;
+                case 战斗事件类型.计数:
+                    事件.单例.触发事件("更新计数");
+                    break;
+                case 战斗事件类型.胜利:
+                    事件.单例.触发事件("战斗胜利");
+                    break;
+                case 战斗事件类型.失败:
+                    事件.单例.触发事件("战斗失败");
+                    break;
+            }
+        }
+        sim.清空事件();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (模拟 == null) return;
+        bool pending = 模拟.有飞行中的金币;
+        模拟.结束();
+        处理事件(模拟);
+        if (pending && 已结束) 存档.单例.进行存档();
+        模拟 = null;
+    }
+
+    /// <summary>A unit whose widget has just been placed on the field (and shown) joins the fight from where it stands.</summary>
+    public void 加入战斗<T自身, T敌人>(战场单位<T自身, T敌人> unit)
+        where T自身 : 战场单位<T自身, T敌人>
+        where T敌人 : class
+    {
+        var sim = 模拟;
+        if (sim == null || !unit.数据.活着) return;
+        unit.就位();
+        sim.加入(unit.数据);
+        处理事件(sim);
+    }
+
+    // ------------------------------------------------------------------ days and waves
+
+    /// <summary>Starts the days: the countdown to the first one runs from this frame on.</summary>
+    public void 战斗开始() => 流程!.开始(Engine.FrameCount, Engine.Time, DeltaTime);
+
+    /// <summary>Day <paramref name="v"/>'s wave starts now: six enemies a second, one at each spawn point.</summary>
+    public void 刷新当前批次敌人(int v) => 流程!.刷新当前批次敌人(v, Engine.FrameCount, Engine.Time);
+
+    /// <summary>An enemy of the wave arrives: taken from its pool, set up, put on its spawn point and joined to the fight.</summary>
+    public void 出兵(兵种 record, int n)
+    {
+        var w = 管理对象池.单例.取出对象(敌人对象池);
+        var unit = w.GetComponent<战场敌人单位>()
+            ?? throw new InvalidOperationException($"对象池 \"{敌人对象池}\" 的模板没有敌人单位脚本");
+        unit.初始化脚本(record);
+        w.SetParent(组件<Widget>(方法.拼接("刷新点{0}", n)), keepWorld: false);
+        w.AnchoredPosition = Vector2.Zero;
+        w.SetParent(_战场, keepWorld: true);
+        w.SetActive(true);
+        加入战斗(unit);
+        任务.刷出敌人 += 1;
+        事件.单例.触发事件("更新计数");
+    }
+
+    // ------------------------------------------------------------------ texts
+
+    public void 更新计数() =>
+        _计数.Value = 方法.拼接("全部敌人：{0}\n刷出敌人：{1}\n消灭敌人：{2}", 任务.全部敌人, 任务.刷出敌人, 任务.消灭敌人);
+
+    public void 更新倒计时文本() => _倒计时.Value = 方法.拼接("{0}", 天数计算倒计时);
+
+    public void 更新天数文本()
+    {
+        _下一轮.Value = 方法.拼接("加速下一波({0}/{1})", 当前天数, 任务.天数);
+        _时间.Value = 方法.拼接("第{0}天", 当前天数);
+    }
+
+    // ------------------------------------------------------------------ outcome
+
+    /// <summary>
+    /// Victory, once per battle: unlocks the next quest when this one was the highest unlocked, pays the reward,
+    /// shows the settlement, regenerates the quests and saves. Not after a defeat.
+    /// </summary>
+    public void 战斗胜利()
+    {
+        if (模拟 == null || 流程 == null || !流程.宣布(true)) return;
+        模拟.停止(true);
+        if (任务.索引 == _玩家.已解锁地图) _玩家.已解锁地图 += 1;
+        zy.战斗开始 = false;
+        加金币(_玩家, 任务.奖励);
+        组件<Text>("结算结果文本").Value = "任务完成";
+        组件<Text>("结算结果奖励文本").Value = 方法.拼接("任务奖励：{0}金币\n\n怪物战利品：{1}金币", 任务.奖励, zy.本轮怪物战利品);
+        结算();
+    }
+
+    /// <summary>Defeat: no reward; the loot already credited stays. Shows the settlement, regenerates the quests and saves.</summary>
+    public void 战斗失败()
+    {
+        if (模拟 == null || 流程 == null || !流程.宣布(false)) return;
+        模拟.停止(false);
+        zy.战斗开始 = false;
+        组件<Text>("结算结果文本").Value = "任务失败";
+        组件<Text>("结算结果奖励文本").Value = 方法.拼接("怪物战利品：{0}金币", zy.本轮怪物战利品);
+        结算();
+    }
+
+    private void 结算()
+    {
+        Log.Info(方法.拼接("战斗结束: 任务 {0} {1}，第 {2} 天，消灭 {3}/{4}，战利品 {5}", 任务.索引, 胜利 == true ? "完成" : "失败",
+            当前天数, 任务.消灭敌人, 任务.全部敌人, zy.本轮怪物战利品));
+        _玩家.刷新地图事件();
+        切换面板("兵种详情面板", false);
+        if (UI字典.ContainsKey(撤退确认面板)) 切换面板(撤退确认面板, false);
+        var panel = 组件<Widget>("结算面板");
+        panel.SetActive(true);
+        panel.SetAsLastSibling();
+        _结束后待存档 = 模拟?.有飞行中的金币 ?? false;
+        存档.单例.进行存档();
+    }
+
+    public void 望远镜() => 按钮点击("望远镜图标");
+
+    // ------------------------------------------------------------------ buttons
+
+    public override void 按钮点击(string v)
+    {
+        switch (v)
+        {
+            case "加速按钮":
+                流程?.下一天(Engine.FrameCount, Engine.Time);
+                break;
+            case "结算结果确定按钮":
+                返回地图();
+                break;
+            case "望远镜图标":
+                if (g.Parent is { } container) 打开面板(望远镜路径, container.Parent ?? container);
+                break;
+            case "撤退按钮":
+                if (!已结束) 切换面板(撤退确认面板, true);
+                break;
+            case "取消撤退按钮":
+                切换面板(撤退确认面板, false);
+                break;
+            case "确认撤退按钮":
+                切换面板(撤退确认面板, false);
+                战斗失败();
+                break;
+            default:
+                招募.按钮点击(v);
+                break;
+        }
+    }
+
+    /// <summary>The way out after the settlement: the map page beside this panel, then this panel goes (once, however often it is pressed).</summary>
+    private void 返回地图()
+    {
+        if (g.IsDestroyPending || !已结束) return;
+        if (g.Parent is { } container) 打开面板(地图路径, container);
+        销毁();
+    }
+
+    // ------------------------------------------------------------------ field and screen
+
+    /// <summary>A point of the field container in screen reference units.</summary>
+    public Vector2 场上到世界(Vector2 p) => 视图?.场上到世界(p) ?? _战场.WorldPosition + p * _战场.WorldScale;
+
+    /// <summary>A screen point in the field container's units.</summary>
+    public Vector2 世界到场上(Vector2 p)
+    {
+        var s = _战场.WorldScale;
+        var d = p - _战场.WorldPosition;
+        return new Vector2(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y);
+    }
+}
+
+/// <summary>
+/// A battle's draws from one of the game's random sources: the engine's (whichever a seed or a test has put
+/// there, at the moment of the draw), or one given outright.
+/// </summary>
+public sealed class 战斗随机源 : I战斗随机
+{
+    private readonly Engine? _引擎;
+    private readonly IRandomSource? _源;
+
+    public 战斗随机源(Engine 引擎) => _引擎 = 引擎;
+
+    public 战斗随机源(IRandomSource 源) => _源 = 源;
+
+    private IRandomSource 源 => _源 ?? _引擎!.Random;
+
+    public float 范围(float min, float max) => 源.Range(min, max);
+
+    public int 范围(int min, int max) => 源.Range(min, max);
+}
