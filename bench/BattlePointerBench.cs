@@ -41,7 +41,7 @@ public class BattlePointerBench
         var rng = new Random(5);
         for (int i = 0; i < 2000; i++)
         {
-            var w = 管理对象池.单例.取出对象(战场场景.敌人对象池);
+            var w = 管理对象池.单例.取出对象(资源路径.敌人单位池);
             w.GetComponent<战场敌人单位>()!.初始化脚本(方法.深拷贝(crowd[rng.Next(crowd.Count)]));
             w.SetParent(field, keepWorld: false);
             w.AnchoredPosition = new Vector2(rng.Next(-480, 480), rng.Next(-700, 720));

@@ -49,7 +49,7 @@ public sealed class BattleBenchScene
             // Long reaches keep the crowd where it stands; spaced shots keep about 300 in flight.
             record.被动技能.技能范围 = 2000;
             record.被动技能.技能间隔 = 10f;
-            var w = 管理对象池.单例.取出对象(战场场景.敌人对象池);
+            var w = 管理对象池.单例.取出对象(资源路径.敌人单位池);
             w.GetComponent<战场敌人单位>()!.初始化脚本(record);
             w.SetParent(field, keepWorld: false);
             w.AnchoredPosition = new Vector2(rng.Next(-480, 480), rng.Next(-40, 720));

@@ -82,7 +82,7 @@ public class 地图面板 : 面板
         if (_已接受 || !wj.地图事件字典.ContainsKey(wj.当前接受任务索引)) return;
         _已接受 = true;
         音效.单例.开始音乐(音效路径.战斗音乐);
-        if (打开面板(开始游戏.战斗面板路径, g.Parent ?? g) != null) 销毁();
+        if (打开面板(资源路径.战斗面板, g.Parent ?? g) != null) 销毁();
         else _已接受 = false;
     }
 }

@@ -10,11 +10,6 @@ namespace Game;
 /// </summary>
 public class 开始游戏 : 面板
 {
-    public const string 战斗面板路径 = "战斗面板";
-    public const string 地图页面路径 = "地图页面";
-    public const string 新手引导面板路径 = "新手引导面板";
-    public const string 设置面板路径 = "设置面板";
-
     /// <summary>The clock of the rewards, handed to every settings panel opened from here; the system's unless replaced.</summary>
     public TimeProvider 时钟 = TimeProvider.System;
 
@@ -36,8 +31,6 @@ public class 开始游戏 : 面板
         存档.单例.读取存档();
         if (存档.单例.读取提示 is { Length: > 0 } problem) 提示消息.拒绝(problem);
         打开新手指引();
-        事件.单例.添加事件("更新金币", 更新金币);
-        zy.金币UI = 组件<Widget>("金币");
     }
 
     /// <summary>First run: the tutorial battle on quest 0 with the tutorial in front (the battle begins when the
@@ -51,7 +44,7 @@ public class 开始游戏 : 面板
             player.当前接受任务索引 = 0;
             player.当前接受任务.开始生成敌人队伍();
             音效.单例.开始音乐(音效路径.战斗音乐);
-            var battle = 打开面板(战斗面板路径, 组件<Widget>("后"));
+            var battle = 打开面板(资源路径.战斗面板, 组件<Widget>("后"));
             if (battle == null) 初始化游戏场景();
             else
             {
@@ -60,7 +53,7 @@ public class 开始游戏 : 面板
                 battle.SetActive(false);
                 _待开始的战斗 = battle;
             }
-            打开面板(新手引导面板路径, t);
+            打开面板(资源路径.新手引导面板, t);
         }
         else
         {
@@ -69,14 +62,10 @@ public class 开始游戏 : 面板
         更新金币();
     }
 
-    public void 初始化游戏场景() => 打开面板(地图页面路径, 组件<Widget>("后"));
+    public void 初始化游戏场景() => 打开面板(资源路径.地图页面, 组件<Widget>("后"));
 
-    /// <summary>Shows the player's gold; handler of "更新金币".</summary>
-    public void 更新金币()
-    {
-        if (zy.cd == null) return;
-        组件<Text>("金币文本").Value = wj.金币.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    /// <summary>Shows the player's gold (the gold display follows every change of it by itself).</summary>
+    public void 更新金币() => 组件<金币显示>("金币").刷新();
 
     public override void 按钮点击(string v)
     {
@@ -84,12 +73,12 @@ public class 开始游戏 : 面板
         // One settings panel at a time, also when two presses arrive in one frame.
         for (int i = 0; i < t.ChildCount; i++)
             if (t.GetChild(i).GetComponent<设置面板>() is { IsDestroyed: false } open && !open.Widget.IsDestroyPending) return;
-        var panel = 打开面板(设置面板路径, t);
+        var panel = 打开面板(资源路径.设置面板, t);
         if (panel?.GetComponent<设置面板>() is { } settings) settings.时钟 = 时钟;
     }
 
     /// <summary>The end of the tutorial asks the battle behind it for the telescope; that is when the held battle begins.</summary>
-    public override void 添加事件监听() => 事件.单例.添加事件("望远镜", 放出战斗);
+    public override void 添加事件监听() => 监听("望远镜", 放出战斗);
 
     private void 放出战斗()
     {
@@ -98,9 +87,4 @@ public class 开始游戏 : 面板
         if (battle is { IsDestroyed: false, IsDestroyPending: false }) battle.SetActive(true);
     }
 
-    public override void 移除事件监听()
-    {
-        事件.单例.移除事件("更新金币", 更新金币);
-        事件.单例.移除事件("望远镜", 放出战斗);
-    }
 }

@@ -6,7 +6,6 @@ namespace Game;
 /// <summary>A message strip that closes itself a little over 2.5 seconds after it is shown, or when tapped.</summary>
 public class 提示条 : 面板
 {
-    public const string 对象池名称 = "提示条";
     public const float 显示时间 = 2.5f;
 
     public bool 开始计时;
@@ -31,7 +30,7 @@ public class 提示条 : 面板
     {
         开始计时 = false;
         累计时间 = 0;
-        管理对象池.单例.存入对象(对象池名称, g);
+        管理对象池.单例.存入对象(资源路径.提示条池, g);
     }
 }
 
@@ -44,13 +43,11 @@ public class 提示框 : 面板
 {
     public const float 行距 = 12f;
 
-    public override void 添加事件监听() => 事件.单例.添加事件<string>("提示", 创建提示);
-
-    public override void 移除事件监听() => 事件.单例.移除事件<string>("提示", 创建提示);
+    public override void 添加事件监听() => 监听<string>("提示", 创建提示);
 
     public void 创建提示(string str)
     {
-        var bar = 管理对象池.单例.取出对象(提示条.对象池名称);
+        var bar = 管理对象池.单例.取出对象(资源路径.提示条池);
         bar.SetParent(t, keepWorld: false);
         bar.LocalScale = Vector2.One;
         bar.SetAsFirstSibling();

@@ -77,9 +77,37 @@ public partial class 面板 : Behaviour
 
     public virtual void 按钮点击(string v) { }
 
+    /// <summary>Subscribes the panel's handlers (with <see cref="监听"/>, so that they are removed with the panel).</summary>
     public virtual void 添加事件监听() { }
 
-    public virtual void 移除事件监听() { }
+    /// <summary>Unsubscribes the panel's handlers: by default every one subscribed with <see cref="监听"/>.</summary>
+    public virtual void 移除事件监听() => 取消全部监听();
+
+    private List<Action>? _取消监听;
+
+    /// <summary>Subscribes a handler on the event bus for as long as the panel lives.</summary>
+    protected void 监听(string 名称, Action 方法)
+    {
+        var bus = 事件.单例;
+        bus.添加事件(名称, 方法);
+        (_取消监听 ??= new()).Add(() => bus.移除事件(名称, 方法));
+    }
+
+    /// <summary>Subscribes a handler of one argument on the event bus for as long as the panel lives.</summary>
+    protected void 监听<T>(string 名称, Action<T> 方法)
+    {
+        var bus = 事件.单例;
+        bus.添加事件(名称, 方法);
+        (_取消监听 ??= new()).Add(() => bus.移除事件(名称, 方法));
+    }
+
+    /// <summary>Removes every handler subscribed with <see cref="监听"/>.</summary>
+    protected void 取消全部监听()
+    {
+        if (_取消监听 == null) return;
+        foreach (var cancel in _取消监听) cancel();
+        _取消监听.Clear();
+    }
 
     /// <summary>
     /// The component of kind T on the widget named 组件名称; <see cref="Widget"/> itself for the container kinds.

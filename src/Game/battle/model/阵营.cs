@@ -6,8 +6,8 @@ namespace Game;
 /// </summary>
 public sealed class 阵营
 {
-    public static readonly 阵营 玩家 = new(0, "玩家", "玩家兵种", "敌人兵种", "敌人单位", "玩家单位", "战场_玩家单位", 会移动: false);
-    public static readonly 阵营 敌人 = new(1, "敌人", "敌人兵种", "玩家兵种", "玩家单位", "敌人单位", "战场_敌人单位", 会移动: true);
+    public static readonly 阵营 玩家 = new(0, "玩家", "玩家兵种", "敌人兵种", "敌人单位", "玩家单位", 资源路径.玩家单位池, 会移动: false);
+    public static readonly 阵营 敌人 = new(1, "敌人", "敌人兵种", "玩家兵种", "玩家单位", "敌人单位", 资源路径.敌人单位池, 会移动: true);
 
     private 阵营(int 编号, string 名称, string 自身tag, string 敌人tag, string 敌人ly, string 自身图层, string 对象池名称, bool 会移动)
     {

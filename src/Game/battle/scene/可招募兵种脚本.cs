@@ -10,8 +10,6 @@ namespace Game;
 /// </summary>
 public class 可招募兵种脚本 : 面板, IDragBeginHandler, IDragHandler, IDragEndHandler, ITapHandler
 {
-    public const string 对象池名称 = "战场_可招募单位";
-
     /// <summary>Key of the offer in the recruitment's offer map.</summary>
     public int k;
 
@@ -83,7 +81,7 @@ public class 可招募兵种脚本 : 面板, IDragBeginHandler, IDragHandler, ID
         var cell = e.ObjectUnderPointer is { Tag: 战场场景.格子tag } target ? target.GetComponent<格子索引>() : null;
         if (cell == null || 栏 == null) return;
         var result = 栏.购买(k, cell.索引);
-        if (result == 购买结果.成功) 管理对象池.单例.存入对象(对象池名称, g);
+        if (result == 购买结果.成功) 管理对象池.单例.存入对象(资源路径.可招募单位池, g);
         else if (招募栏.拒绝原因(result) is { } reason) 提示消息.拒绝(reason);
     }
 

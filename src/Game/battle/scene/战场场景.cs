@@ -18,20 +18,12 @@ namespace Game;
 /// </remarks>
 public partial class 战场场景 : 面板, I战斗流程宿主
 {
-    public const string 预制体路径 = "战斗面板";
-    public const string 敌人对象池 = "战场_敌人单位";
-    public const string 玩家对象池 = "战场_玩家单位";
-    public const string 子弹对象池 = "战场_子弹";
-    public const string 金币对象池 = "掉落金币";
     public const int 每天秒数 = 战斗流程.每天秒数;
     public const int 每批人数 = 战斗流程.每批人数;
     public const string 格子tag = "格子";
-    public const string 卡牌对象池 = 招募栏.卡牌对象池;
     /// <summary>Distance between the centres of two recruit cards in the row.</summary>
     public const float 卡牌间距 = 招募栏.卡牌间距;
     public const string 撤退确认面板 = "撤退确认面板";
-    public const string 地图路径 = "地图页面";
-    public const string 望远镜路径 = "望远镜面板";
 
     /// <summary>The placement cells by index.</summary>
     public Dictionary<int, 战场格子> 战场格子字典 = new();
@@ -84,28 +76,16 @@ public partial class 战场场景 : 面板, I战斗流程宿主
 
     // ------------------------------------------------------------------ set-up
 
+    /// <summary>The seven handlers, removed with the panel.</summary>
     public override void 添加事件监听()
     {
-        var bus = 事件.单例;
-        bus.添加事件("望远镜", 望远镜);
-        bus.添加事件<float>("切换战场格子状态", 切换战场格子状态);
-        bus.添加事件<int>("放置兵种", 放置兵种);
-        bus.添加事件<兵种>("兵种详情", 兵种详情);
-        bus.添加事件("战斗胜利", 战斗胜利);
-        bus.添加事件("战斗失败", 战斗失败);
-        bus.添加事件("更新计数", 更新计数);
-    }
-
-    public override void 移除事件监听()
-    {
-        var bus = 事件.单例;
-        bus.移除事件("望远镜", 望远镜);
-        bus.移除事件<float>("切换战场格子状态", 切换战场格子状态);
-        bus.移除事件<int>("放置兵种", 放置兵种);
-        bus.移除事件<兵种>("兵种详情", 兵种详情);
-        bus.移除事件("战斗胜利", 战斗胜利);
-        bus.移除事件("战斗失败", 战斗失败);
-        bus.移除事件("更新计数", 更新计数);
+        监听("望远镜", 望远镜);
+        监听<float>("切换战场格子状态", 切换战场格子状态);
+        监听<int>("放置兵种", 放置兵种);
+        监听<兵种>("兵种详情", 兵种详情);
+        监听("战斗胜利", 战斗胜利);
+        监听("战斗失败", 战斗失败);
+        监听("更新计数", 更新计数);
     }
 
     public override void 初始化()
@@ -246,9 +226,9 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     /// <summary>An enemy of the wave arrives: taken from its pool, set up, put on its spawn point and joined to the fight.</summary>
     public void 出兵(兵种 record, int n)
     {
-        var w = 管理对象池.单例.取出对象(敌人对象池);
+        var w = 管理对象池.单例.取出对象(资源路径.敌人单位池);
         var unit = w.GetComponent<战场敌人单位>()
-            ?? throw new InvalidOperationException($"对象池 \"{敌人对象池}\" 的模板没有敌人单位脚本");
+            ?? throw new InvalidOperationException($"对象池 \"{资源路径.敌人单位池}\" 的模板没有敌人单位脚本");
         unit.初始化脚本(record);
         w.SetParent(组件<Widget>(方法.拼接("刷新点{0}", n)), keepWorld: false);
         w.AnchoredPosition = Vector2.Zero;
@@ -330,7 +310,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主
                 返回地图();
                 break;
             case "望远镜图标":
-                if (g.Parent is { } container) 打开面板(望远镜路径, container.Parent ?? container);
+                if (g.Parent is { } container) 打开面板(资源路径.望远镜面板, container.Parent ?? container);
                 break;
             case "撤退按钮":
                 if (!已结束) 切换面板(撤退确认面板, true);
@@ -352,7 +332,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     private void 返回地图()
     {
         if (g.IsDestroyPending || !已结束) return;
-        if (g.Parent is { } container) 打开面板(地图路径, container);
+        if (g.Parent is { } container) 打开面板(资源路径.地图页面, container);
         销毁();
     }
 

@@ -38,9 +38,9 @@ public partial class 战场场景
     public void 放置兵种(int v)
     {
         if (!wj.队伍.TryGetValue(v, out var record) || record == null || !战场格子字典.TryGetValue(v, out var cell)) return;
-        var w = 管理对象池.单例.取出对象(玩家对象池);
+        var w = 管理对象池.单例.取出对象(资源路径.玩家单位池);
         var unit = w.GetComponent<战场玩家单位>()
-            ?? throw new InvalidOperationException($"对象池 \"{玩家对象池}\" 的模板没有玩家单位脚本");
+            ?? throw new InvalidOperationException($"对象池 \"{资源路径.玩家单位池}\" 的模板没有玩家单位脚本");
         unit.初始化脚本(record, v);
         w.SetParent(cell.t, keepWorld: false);
         w.AnchoredPosition = Vector2.Zero;

@@ -9,9 +9,6 @@ namespace Game;
 /// </summary>
 public static class 战斗入口
 {
-    /// <summary>The host scene: a screen container, the gold display and the hint box.</summary>
-    public const string 场景路径 = "战斗场景";
-
     /// <summary>
     /// Builds the game's shared state (tables, recruitment, save) when it is not there yet, accepts quest
     /// <paramref name="任务索引"/> (its teams freshly generated), optionally sets the gold, loads the host scene
@@ -24,7 +21,7 @@ public static class 战斗入口
         if (!player.地图事件字典.ContainsKey(任务索引))
             throw new ArgumentOutOfRangeException(nameof(任务索引), 任务索引, 方法.拼接("没有编号为 {0} 的任务 (任务编号为 0 到 {1})", 任务索引, player.地图事件字典.Count - 1));
         if (金币 is int gold) player.金币 = gold;
-        var scene = engine.LoadScene(场景路径);
+        var scene = engine.LoadScene(资源路径.战斗场景);
         var container = scene.FindDescendant("界面容器") ?? scene;
         var battle = 开启(container, player, 任务索引);
         // A save that could not be read is named to the player once the hint box is up.
@@ -45,33 +42,8 @@ public static class 战斗入口
     {
         player.地图事件字典[任务索引].开始生成敌人队伍();
         player.当前接受任务索引 = 任务索引;
-        var panel = 加载.单例.实例(战场场景.预制体路径, 容器);
+        var panel = 加载.单例.实例(资源路径.战斗面板, 容器);
         return panel.GetComponent<战场场景>()
-            ?? throw new InvalidOperationException($"布局 \"{战场场景.预制体路径}\" 的根控件没有战场场景脚本");
-    }
-}
-
-/// <summary>Shows the player's gold and follows every change; the target of flying loot coins.</summary>
-public class 金币显示 : 面板
-{
-    private Text? _文本;
-
-    public override void 初始化()
-    {
-        base.初始化();
-        _文本 = UI字典.TryGetValue("金币文本", out var w) ? w.GetComponent<Text>() : g.GetComponent<Text>();
-        资源.单例.金币UI = UI字典.TryGetValue("金币图标", out var icon) ? icon : g;
-    }
-
-    public override void 添加事件监听() => 事件.单例.添加事件("更新金币", 刷新);
-
-    public override void 移除事件监听() => 事件.单例.移除事件("更新金币", 刷新);
-
-    protected override void Start() => 刷新();
-
-    public void 刷新()
-    {
-        if (_文本 == null || 资源.单例.cd == null) return;
-        _文本.Value = 资源.单例.玩家.金币.ToString(CultureInfo.InvariantCulture);
+            ?? throw new InvalidOperationException($"布局 \"{资源路径.战斗面板}\" 的根控件没有战场场景脚本");
     }
 }

@@ -23,7 +23,6 @@ public enum 购买结果
 /// </summary>
 public sealed class 招募栏
 {
-    public const string 卡牌对象池 = "战场_可招募单位";
     /// <summary>Distance between the centres of two recruit cards in the row.</summary>
     public const float 卡牌间距 = 206f;
 
@@ -49,9 +48,9 @@ public sealed class 招募栏
         {
             var record = 招募.可招募兵种字典[key];
             if (!record.未招募) continue;
-            var card = 管理对象池.单例.取出对象(卡牌对象池);
+            var card = 管理对象池.单例.取出对象(资源路径.可招募单位池);
             var script = card.GetComponent<可招募兵种脚本>()
-                ?? throw new InvalidOperationException($"对象池 \"{卡牌对象池}\" 的模板没有招募卡脚本");
+                ?? throw new InvalidOperationException($"对象池 \"{资源路径.可招募单位池}\" 的模板没有招募卡脚本");
             script.初始化脚本(key, record);
             script.栏 = this;
             card.SetParent(container, keepWorld: false);

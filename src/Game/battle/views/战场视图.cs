@@ -98,7 +98,7 @@ public sealed class 战场视图
         }
         // A projectile that hit in the step it was launched in never needs a label.
         if (已结束(sim, e)) return;
-        var w = 管理对象池.单例.取出对象(战场场景.子弹对象池);
+        var w = 管理对象池.单例.取出对象(资源路径.子弹池);
         var p = 找子弹(sim, e)!;
         var text = w.GetComponent<Text>();
         if (text != null) text.Value = p.携带技能 is { } z ? 技能文本(z) : p.名称;
@@ -126,7 +126,7 @@ public sealed class 战场视图
         var w = _子弹控件[slot];
         _子弹控件[slot] = null;
         if (w == null || w.IsDestroyed || w.IsDestroyPending) return;
-        管理对象池.单例.存入对象(战场场景.子弹对象池, w);
+        管理对象池.单例.存入对象(资源路径.子弹池, w);
     }
 
     /// <summary>The label of an active skill's projectile: its name in its colour, made once per skill.</summary>
@@ -149,7 +149,7 @@ public sealed class 战场视图
     {
         var display = _金币显示();
         if (display == null || display.IsDestroyed) return;
-        var w = 管理对象池.单例.取出对象(战场场景.金币对象池);
+        var w = 管理对象池.单例.取出对象(资源路径.金币池);
         var text = w.FindChild("文本")?.GetComponent<Text>();
         if (text != null) text.Value = 金币文本(e.数值);
         var world = 场上到世界(e.位置);
@@ -166,7 +166,7 @@ public sealed class 战场视图
         var w = coin.控件;
         if (w.IsDestroyed || w.IsDestroyPending) return;
         w.AnchoredPosition = Vector2.Zero;
-        管理对象池.单例.存入对象(战场场景.金币对象池, w);
+        管理对象池.单例.存入对象(资源路径.金币池, w);
     }
 
     // ------------------------------------------------------------------ field and screen
