@@ -46,6 +46,7 @@ public class BattlePointerBench
             w.SetParent(field, keepWorld: false);
             w.AnchoredPosition = new Vector2(rng.Next(-480, 480), rng.Next(-700, 720));
             w.SetActive(true);
+            battle.加入战斗(w.GetComponent<战场敌人单位>()!);
         }
         资源.单例.战斗开始 = false;
         _host.Tick();

@@ -128,4 +128,25 @@ public class 单位状态Tests : IDisposable
         Assert.Equal(1, _f.随机.PendingFloats);
         Assert.Equal(0, u.b.血量);
     }
+
+    [Fact]
+    public void The_kill_that_completes_the_quests_count_wins_at_once_and_from_then_on_nobody_acts()
+    {
+        资源.单例.载入数据();
+        var quest = new 地图事件(资源.单例.地图数据.地图事件字典[0]) { 全部敌人 = 1 };
+        using var f = new 模拟夹具(quest);
+        var last = f.敌人(记录.兵("末", 血量: 1, 被动: 记录.被动(范围: 0)), 0, 100);
+        f.玩家(记录.兵("弓", 被动: 记录.被动(范围: 2000)), 0, 0);
+        f.随机.Floats(0f);
+        f.模拟.被攻击(last, 100);
+        Assert.Equal(new[] { 战斗事件类型.加入, 战斗事件类型.加入, 战斗事件类型.命中, 战斗事件类型.阵亡, 战斗事件类型.掉落, 战斗事件类型.计数, 战斗事件类型.胜利 },
+            f.收集().Select(e => e.类型));
+        Assert.Equal((1, true, true, false), (quest.消灭敌人, f.模拟.已结束, f.模拟.胜利 == true, f.模拟.进行中));
+
+        // The archer has a target no more, and would not shoot anyway: nothing acts, nothing more is announced.
+        f.敌人(记录.兵("迟到", 被动: 记录.被动(范围: 0)), 0, 300);
+        f.步进(60);
+        Assert.Equal(0, f.模拟.统计.发射子弹);
+        Assert.Single(f.事件(战斗事件类型.胜利));
+    }
 }

@@ -184,6 +184,65 @@ public class 技能与子弹Tests : IDisposable
         Assert.Equal(13, second.防御力);
     }
 
+    [Theory]
+    // type, whether the caster itself is changed (else its target), power change, defence change
+    [InlineData(主动技能类型.破防, false, 0, -7)]
+    [InlineData(主动技能类型.削弱, false, -7, 0)]
+    [InlineData(主动技能类型.爆发, true, 7, 0)]
+    [InlineData(主动技能类型.坚守, true, 0, 7)]
+    public void A_status_skill_pays_its_cost_and_changes_the_one_value_it_names_on_the_unit_it_names(主动技能类型 type, bool onCaster, int power, int defence)
+    {
+        var z = 记录.主动(type, "状态", 消耗: 10, 范围: 10_000, 持续: 100);
+        // Every amount a different number, so that a skill reading another's amount shows.
+        z.降低防御 = type == 主动技能类型.破防 ? 7 : 2;
+        z.降低战力 = type == 主动技能类型.削弱 ? 7 : 3;
+        z.增加战力 = type == 主动技能类型.爆发 ? 7 : 4;
+        z.增加防御 = type == 主动技能类型.坚守 ? 7 : 5;
+        var caster = _f.玩家(记录.兵(战力: 40, 防御: 40, 蓝量: 100, 蓄魔: 手动, 主动: z, 被动: 不打()), 0, 0);
+        var target = _f.敌人(记录.兵("靶", 血量: 1000, 战力: 40, 防御: 40, 被动: 不打()), 0, 600);
+        var changed = onCaster ? caster : target;
+        var other = onCaster ? target : caster;
+        caster.主动技能释放倒计时 = 0;
+        _f.步进();
+        _f.直到(() => _f.模拟.子弹数 == 0);
+        Assert.Equal(90, caster.b.蓝量);
+        Assert.Equal((40 + power, 40 + defence), (changed.被动技能战力, changed.防御力));
+        Assert.Equal((40, 40), (other.被动技能战力, other.防御力));
+        Assert.Equal(1, _f.模拟.统计.状态施加);
+        Assert.Single(_f.事件(战斗事件类型.状态施加), e => e.对象 == changed && e.数值 == 7);
+    }
+
+    [Theory]
+    [InlineData(主动技能类型.护盾)]
+    [InlineData(主动技能类型.补给)]
+    [InlineData(主动技能类型.治疗)]
+    public void A_gift_in_flight_to_a_unit_that_falls_before_it_arrives_gives_nothing(主动技能类型 type)
+    {
+        var z = 记录.主动(type, "礼", 消耗: 10, 范围: 10_000, 数值: 5, 持续: 100);
+        var caster = _f.玩家(记录.兵("施", 蓝量: 100, 蓄魔: 手动, 主动: z, 被动: 不打()), 0, 0);
+        // Shielded already, so that the shield goes to the companion; hurt and short of mana, so that it is chosen.
+        caster.加状态(记录.主动(主动技能类型.护盾, "礼", 持续: 100), 1);
+        var friend = _f.玩家(记录.兵("友", 血量: 10, 蓝量: 100, 被动: 不打()), 0, -300);
+        friend.b.血量 = 5;
+        friend.b.蓝量 = 50;
+        靶子();
+        caster.主动技能释放倒计时 = 0;
+        _f.步进();
+        Assert.Equal(1, _f.模拟.子弹数);
+        while (friend.活着)
+        {
+            _f.随机.Floats(0f);
+            _f.模拟.被攻击(friend, 1000);
+        }
+        _f.直到(() => _f.模拟.子弹数 == 0, 200);
+        Assert.True(friend.检测护盾存在(z));
+        Assert.Equal((0, 50), (friend.b.血量, friend.b.蓝量));
+        Assert.Equal((0, 0, 0), (_f.模拟.统计.治疗量, _f.模拟.统计.回蓝量, _f.模拟.统计.状态施加));
+        Assert.Empty(_f.事件(战斗事件类型.治疗));
+        Assert.Empty(_f.事件(战斗事件类型.回蓝));
+        Assert.Empty(_f.事件(战斗事件类型.护盾施加));
+    }
+
     [Fact]
     public void A_skill_type_outside_the_nine_resets_the_countdown_and_does_nothing_else()
     {

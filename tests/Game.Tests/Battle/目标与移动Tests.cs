@@ -80,6 +80,8 @@ public class 目标与移动Tests : IDisposable
     [InlineData(100, 150, 100, 200, 动作.走)]        // enough mana, within passive reach only: walks on
     [InlineData(0, 150, 100, 200, 动作.被动)]        // mana below the cost: shoots at passive reach
     [InlineData(100, 90, 100, 200, 动作.主动加被动)] // within both reaches
+    [InlineData(10, 100, 100, 200, 动作.主动加被动)] // exactly the cost, exactly at the active reach
+    [InlineData(0, 200, 100, 200, 动作.被动)]        // exactly at the passive reach
     [InlineData(0, 250, 100, 200, 动作.走)]
     public void An_enemy_walks_until_its_target_is_in_reach_of_what_it_can_use(int mana, float distance, int activeRange, int passiveRange, 动作 expected)
     {
@@ -94,6 +96,35 @@ public class 目标与移动Tests : IDisposable
         bool cast = _f.模拟.统计.技能次数[(int)主动技能类型.爆发] > 0;
         Assert.Equal(expected, walked ? 动作.走 : cast ? 动作.主动加被动 : 动作.被动);
         Assert.Equal(expected != 动作.走, shot);
+    }
+
+    [Theory]
+    // mana, distance: with a cost of 10, an active reach of 100 and a passive reach of 200
+    [InlineData(10, 100, true, true)]   // exactly the cost, exactly at both the active reach and within the passive one
+    [InlineData(9, 100, false, true)]   // a point short of the cost
+    [InlineData(10, 200, false, true)]  // exactly at the passive reach, beyond the active one
+    [InlineData(10, 201, false, false)] // beyond both
+    public void A_player_unit_acts_on_a_target_exactly_at_its_reach_with_exactly_enough_mana(int mana, float distance, bool casts, bool shoots)
+    {
+        var z = 记录.主动(主动技能类型.爆发, 消耗: 10, 范围: 100, 数值: 1);
+        var p = _f.玩家(记录.兵(蓝量: mana, 蓄魔: 1000f, 主动: z, 被动: 记录.被动(范围: 200)), 0, 0);
+        p.b.蓝量上限 = 100;
+        _f.敌人(记录.兵(被动: 记录.被动(范围: 0)), 0, distance);
+        p.主动技能释放倒计时 = 0;
+        _f.进行中 = true;
+        _f.步进();
+        Assert.Equal(casts, _f.模拟.统计.技能次数[(int)主动技能类型.爆发] == 1);
+        Assert.Equal(shoots, _f.模拟.统计.发射子弹 > 0);
+    }
+
+    [Fact]
+    public void An_enemy_walks_50_units_a_second_toward_its_target_at_sixty_steps_a_second()
+    {
+        var e = _f.敌人(记录.兵(被动: 记录.被动(范围: 1)), 0, 1000);
+        _f.玩家(记录.兵(被动: 记录.被动(范围: 0)), 0, 0);
+        _f.步进(60);
+        Assert.Equal(1000f - 战场模拟.步行速度, e.位置.Y, 2);
+        Assert.Equal(0f, e.位置.X, 4);
     }
 
     [Fact]
