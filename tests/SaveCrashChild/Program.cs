@@ -2,16 +2,19 @@ using Game;
 using Platform;
 
 // Usage: SaveCrashChild <resources folder> <data folder> [<saves> <crash at step>]
-// Reads the save in the data folder (or starts a new player), prints "read N" with the gold read (or
-// "read new"), then saves again and again, raising the gold by one each time and printing "saved N" after
-// every save that completed. With no save count it saves until killed. With a crash step it counts every
-// file operation of the saves (reservations, rewrites, folder flushes) and at that step stops the process
-// dead, as a kill would: a rewrite is cut after half of its bytes.
+// Prints "code G P" with the build ids of the game and platform assemblies it runs on, so the test can see they
+// are the ones it tests. Reads the save in the data folder (or starts a new player), prints "read N" with the
+// gold read (or "read new"), then saves again and again, raising the gold by one each time and printing
+// "saved N" after every save that completed. With no save count it saves until killed. With a crash step it
+// counts every file operation of the saves (reservations, rewrites, folder flushes) and at that step stops the
+// process dead, as a kill would: a rewrite is cut after half of its bytes.
 if (args.Length != 2 && args.Length != 4)
 {
     Console.Error.WriteLine("usage: SaveCrashChild <resources folder> <data folder> [<saves> <crash at step>]");
     return 2;
 }
+Console.Out.WriteLine($"code {typeof(存档).Assembly.ManifestModule.ModuleVersionId} {typeof(DiskFiles).Assembly.ManifestModule.ModuleVersionId}");
+Console.Out.Flush();
 using var host = new GameHost(args[0], args[1]);
 if (args.Length == 4)
     存档.设置(host.Engine, new 存档(new 崩溃文件(DiskFiles.Instance, int.Parse(args[3]))));
@@ -25,6 +28,10 @@ int saves = args.Length == 4 ? int.Parse(args[2]) : int.MaxValue;
 for (int i = player.金币 + 1, n = 0; n < saves; i++, n++)
 {
     player.金币 = i;
+    // Each save also draws one quest's enemy teams again, as choosing it on the map does: one save differs from
+    // the last in length and layout, so a write cut half way leaves a file that does not read, not just an
+    // older gold.
+    player.地图事件字典[i % 存档校验.任务数].开始生成敌人队伍();
     if (!存档.单例.进行存档())
     {
         Console.Out.WriteLine($"failed {存档.单例.存档错误}");

@@ -78,6 +78,23 @@ public class 地图事件Tests
     }
 
     [Fact]
+    public void 买不起的候选从当天的抽取中去掉后面的候选补上它的位置()
+    {
+        using var env = new 游戏测试环境();
+        // Level 1: A costs 20 (never affordable), B costs 3; level 2: C costs 1. Level 1 draws twice a pass, level 2 once.
+        using var t = 表格夹具.兵种表(行(1, 10, 1, 20), 行(2, 10, 1, 3), 行(3, 10, 2, 1));
+        资源.单例.单位数据 = new 单位数据();
+        var e = 事件("10", "11-11");
+        // Day 1 budget 13, every draw the first of its level: drop A, B, C | B, B, C | drop B, C | C.
+        // Dropping A moves B to the first place; level 1 is then empty for the last pass, which C alone ends.
+        env.预设随机数().Ints(11, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+        e.开始生成敌人队伍();
+
+        var units = 资源.单例.单位数据.兵种字典;
+        Assert.Equal(new[] { (units[2], 3), (units[3], 4) }, e.天数_兵种索引_数量_字典[1].Select(kv => (kv.Key, kv.Value)));
+    }
+
+    [Fact]
     public void 当天队伍按等级种族数量排序相同时按首次购买()
     {
         using var env = new 游戏测试环境();

@@ -233,6 +233,33 @@ public class 存档Tests : IDisposable
     }
 
     [Fact]
+    public void A_missing_main_file_and_an_unreadable_temporary_file_switch_saving_off_for_the_whole_run()
+    {
+        进行中的存档();
+        档.进行存档();
+        File.Delete(档.正式存档路径);
+        var before = File.ReadAllBytes(档.临时存档路径);
+        var files = 换成故障文件();
+        files.不可读.Add(档.临时存档路径);
+        清空();
+
+        档.读取存档();
+
+        Assert.True(资源.单例.玩家.新手指引可触发); // the game goes on with a new player
+        Assert.Contains(档.临时存档路径, 档.读取提示);
+        Assert.False(档.可以存档);
+        var hints = 收集提示();
+        Assert.False(档.进行存档());
+        // The file reads again later in the run: the new player is still not written over it.
+        files.不可读.Clear();
+        Assert.False(档.进行存档());
+        Assert.Single(hints);
+        Assert.Empty(files.写入);
+        Assert.False(File.Exists(档.正式存档路径));
+        Assert.Equal(before, File.ReadAllBytes(档.临时存档路径));
+    }
+
+    [Fact]
     public void When_only_the_main_file_cannot_be_read_the_temporary_save_is_played_and_nothing_is_written()
     {
         进行中的存档();
@@ -294,6 +321,108 @@ public class 存档Tests : IDisposable
         Assert.Single(hints);
         Assert.False(File.Exists(档.正式存档路径));
         Assert.False(File.Exists(档.临时存档路径));
+    }
+
+    /// <summary>The fault layer, and besides its faults the rewrite of one file that stops half way with an input/output error.</summary>
+    private sealed class 写到一半出错(故障文件 inner) : IDurableFiles
+    {
+        public 故障文件 故障 => inner;
+
+        /// <summary>File name (without the folder) whose rewrite fails after half of its bytes; none when null.</summary>
+        public string? 出错文件 { get; set; }
+
+        public FileStamp? Stamp(string path) => inner.Stamp(path);
+
+        public byte[] ReadAll(string path, long maxBytes) => inner.ReadAll(path, maxBytes);
+
+        public IRewriteHandle OpenRewrite(string path) => new Handle(this, path, inner.OpenRewrite(path));
+
+        public void FlushFolder(string folder) => inner.FlushFolder(folder);
+
+        private sealed class Handle(写到一半出错 owner, string path, IRewriteHandle handle) : IRewriteHandle
+        {
+            public bool Created => handle.Created;
+
+            public void Reserve(long length) => handle.Reserve(length);
+
+            public void Rewrite(ReadOnlySpan<byte> data)
+            {
+                if (Path.GetFileName(path) != owner.出错文件)
+                {
+                    handle.Rewrite(data);
+                    return;
+                }
+                handle.Rewrite(data[..(data.Length / 2)]);
+                throw new IOException("Input/output error", 5);
+            }
+
+            public void Abandon() => handle.Abandon();
+
+            public void Dispose() => handle.Dispose();
+        }
+    }
+
+    public enum 原有文件 { 没有, 只有正式存档, 只有临时存档 }
+
+    public enum 出错于 { 预留空间, 写临时存档, 写正式存档 }
+
+    public enum 文件之后 { 没有, 原样, 新存档 }
+
+    [Theory]
+    // The first save: whatever it created is removed, except a temporary file it wrote whole.
+    [InlineData(原有文件.没有, 出错于.预留空间, 文件之后.没有, 文件之后.没有)]
+    [InlineData(原有文件.没有, 出错于.写临时存档, 文件之后.没有, 文件之后.没有)]
+    [InlineData(原有文件.没有, 出错于.写正式存档, 文件之后.没有, 文件之后.新存档)]
+    // The temporary file deleted by hand: the one the save makes again goes when the save fails.
+    [InlineData(原有文件.只有正式存档, 出错于.预留空间, 文件之后.原样, 文件之后.没有)]
+    [InlineData(原有文件.只有正式存档, 出错于.写临时存档, 文件之后.原样, 文件之后.没有)]
+    // The main file deleted by hand: the main file restored from the temporary one goes when the restoring fails.
+    [InlineData(原有文件.只有临时存档, 出错于.预留空间, 文件之后.没有, 文件之后.原样)]
+    [InlineData(原有文件.只有临时存档, 出错于.写正式存档, 文件之后.没有, 文件之后.原样)]
+    public void A_failed_save_leaves_no_file_it_created_behind(原有文件 原有, 出错于 出错, 文件之后 正式, 文件之后 临时)
+    {
+        if (原有 != 原有文件.没有)
+        {
+            进行中的存档();
+            Assert.True(档.进行存档());
+            File.Delete(原有 == 原有文件.只有正式存档 ? 档.临时存档路径 : 档.正式存档路径);
+        }
+        byte[]? 读(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+        var main = 读(档.正式存档路径);
+        var temp = 读(档.临时存档路径);
+        var files = new 写到一半出错(new 故障文件());
+        存档._单例 = new 存档(files);
+        档.读取存档();
+        资源.单例.玩家.新手指引可触发 = false;
+        资源.单例.玩家.金币 = 99999;
+        var hints = 收集提示();
+        files.故障.磁盘已满 = 出错 == 出错于.预留空间;
+        files.出错文件 = 出错 switch
+        {
+            出错于.写临时存档 => "临时存档.txt",
+            出错于.写正式存档 => "正式存档.txt",
+            _ => null,
+        };
+
+        Assert.False(档.进行存档());
+
+        Assert.Single(hints);
+        foreach (var (path, before, after) in new[] { (档.正式存档路径, main, 正式), (档.临时存档路径, temp, 临时) })
+        {
+            switch (after)
+            {
+                case 文件之后.没有:
+                    Assert.False(File.Exists(path), path);
+                    break;
+                case 文件之后.原样:
+                    Assert.Equal(before, 读(path));
+                    break;
+                default:
+                    档.读取文件(path);
+                    Assert.Equal(99999, 资源.单例.玩家.金币);
+                    break;
+            }
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Game.Tests.Support;
+using Platform;
 using Platform.Serialization;
 
 namespace Game.Tests.State;
@@ -8,28 +9,81 @@ namespace Game.Tests.State;
 /// A child process saves and is stopped dead while saving; after each stop the next start must read the
 /// last completed save (or the one being written), never fall back to a new player once a save completed.
 /// </summary>
-public class 存档崩溃Tests
+public class 存档崩溃Tests(存档崩溃Tests.子进程 子进程程序) : IClassFixture<存档崩溃Tests.子进程>
 {
-    private static string 子进程程序()
+    /// <summary>
+    /// The child program in a folder of its own beside the game and platform assemblies this test process runs, not
+    /// the copies built beside the child: what the child saves with is the very code under test, whatever has been
+    /// put in place of the build's output.
+    /// </summary>
+    public sealed class 子进程 : IDisposable
     {
-        // tests/Game.Tests/bin/<config>/<tfm>/ -> tests/SaveCrashChild/bin/<config>/<tfm>/SaveCrashChild.dll
-        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var tfm = dir.Name;
-        var config = dir.Parent!.Name;
-        var tests = dir.Parent.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "SaveCrashChild", "bin", config, tfm, "SaveCrashChild.dll");
+        public 子进程()
+        {
+            var built = 构建的子进程程序();
+            Assert.True(File.Exists(built), $"找不到 {built}");
+            文件夹 = Path.Combine(Path.GetTempPath(), "renzu-crash-child-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(文件夹);
+            程序 = Path.Combine(文件夹, Path.GetFileName(built));
+            File.Copy(built, 程序);
+            File.Copy(Path.ChangeExtension(built, ".runtimeconfig.json"), Path.ChangeExtension(程序, ".runtimeconfig.json"));
+            // No dependency list: the runtime then takes the assemblies in the program's folder, these ones.
+            foreach (var assembly in new[] { typeof(存档).Assembly, typeof(DiskFiles).Assembly })
+            {
+                File.Copy(assembly.Location, Path.Combine(文件夹, Path.GetFileName(assembly.Location)));
+                var pdb = Path.ChangeExtension(assembly.Location, ".pdb");
+                if (File.Exists(pdb)) File.Copy(pdb, Path.Combine(文件夹, Path.GetFileName(pdb)));
+            }
+        }
+
+        public string 文件夹 { get; }
+
+        public string 程序 { get; }
+
+        /// <summary>The first line the child prints when it runs on the assemblies of this process.</summary>
+        public static string 代码行 =>
+            $"code {typeof(存档).Assembly.ManifestModule.ModuleVersionId} {typeof(DiskFiles).Assembly.ManifestModule.ModuleVersionId}";
+
+        private static string 构建的子进程程序()
+        {
+            // tests/Game.Tests/bin/<config>/<tfm>/ -> tests/SaveCrashChild/bin/<config>/<tfm>/SaveCrashChild.dll
+            var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var tfm = dir.Name;
+            var config = dir.Parent!.Name;
+            var tests = dir.Parent.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(tests, "SaveCrashChild", "bin", config, tfm, "SaveCrashChild.dll");
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(文件夹, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
-    private static Process 启动(string data, params string[] extra)
+    private readonly 子进程 _子进程 = 子进程程序;
+
+    /// <summary>Starts the child on the data folder; it has printed that it runs on the assemblies under test.</summary>
+    private Process 启动(string data, params string[] extra)
     {
-        var child = 子进程程序();
-        Assert.True(File.Exists(child), $"找不到 {child}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(child);
+        psi.ArgumentList.Add(_子进程.程序);
         psi.ArgumentList.Add(游戏测试环境.资源目录);
         psi.ArgumentList.Add(data);
         foreach (var a in extra) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
+        var p = Process.Start(psi)!;
+        var first = p.StandardOutput.ReadLine();
+        if (first != 子进程.代码行)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"子进程运行的程序集不是被测的这些（{子进程.代码行}）: {first} {p.StandardError.ReadToEnd()}");
+        }
+        return p;
     }
 
     private static string 新文件夹()
