@@ -391,7 +391,7 @@ public class 存档Tests : IDisposable
         var main = 读(档.正式存档路径);
         var temp = 读(档.临时存档路径);
         var files = new 写到一半出错(new 故障文件());
-        存档._单例 = new 存档(files);
+        存档.设置(Engine.Current, new 存档(files));
         档.读取存档();
         资源.单例.玩家.新手指引可触发 = false;
         资源.单例.玩家.金币 = 99999;

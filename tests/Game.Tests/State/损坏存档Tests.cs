@@ -247,14 +247,14 @@ public class 损坏存档Tests : IDisposable
         File.WriteAllBytes(档.正式存档路径, NrbfSerializer.Serialize(root, 存档类型.映射));
         资源.单例.cd = null;
         var lines = new List<string>();
-        Log.Written += lines.Add;
+        Engine.Current.Log.Written += lines.Add;
         try
         {
             档.读取存档();
         }
         finally
         {
-            Log.Written -= lines.Add;
+            Engine.Current.Log.Written -= lines.Add;
         }
 
         bool taken = 原因 == null;
