@@ -42,7 +42,7 @@ public class BattleBench
         Console.WriteLine($"// {Enemies} 个敌人, {_sim.存活数(阵营.玩家)} 个玩家单位, 飞行中的子弹 {_sim.子弹数}");
     }
 
-    /// <summary>The battle state of the benchmark; also used by the allocation check of the tests.</summary>
+    /// <summary>The battle state of the benchmark (the allocation of the same kind of step is checked by a test of its own).</summary>
     public static 战场模拟 布置(单位数据 table, int enemies)
     {
         var sim = new 战场模拟(new 战斗随机源(new SystemRandomSource(1)));

@@ -4,13 +4,10 @@ namespace Game;
 
 /// <summary>
 /// The unit and skill tables: reads "csv/被动技能", "csv/主动技能" and "csv/兵种", links every unit type to
-/// its two skills and indexes the unit types by key, by race and (human units) by level. Created once at
-/// start-up and read-only afterwards; users deep-copy the records before changing them.
+/// its two skills and indexes the unit types by key, by race and (human units) by level. A plain object made
+/// once at start-up (with its constructor) and read-only afterwards; users deep-copy the records before
+/// changing them.
 /// </summary>
-/// <remarks>
-/// In the game's design this was a script component, but it is only ever used as a plain object: it is made
-/// with its constructor, never attached to a screen object and never stepped per frame, so it is a plain class.
-/// </remarks>
 public sealed class 单位数据
 {
     public const string 被动技能表 = "被动技能";

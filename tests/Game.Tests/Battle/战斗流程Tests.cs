@@ -129,12 +129,12 @@ public class 战斗流程Tests : IDisposable
         });
         // A level-3 swordsman on the front row makes short work of the one wolf.
         _f.设定招募(8, 8, 8, 8, 8);
-        _f.玩家.金币 = 180;
+        _f.玩家.金币 = 资源.单例.单位数据.兵种字典[8].价格;
         _f.拖到格子(0, 2);
         _f.Host.Tap("加速按钮");
         _f.Host.RunUntil(() => S.已结束, 60 * 60);
         Assert.Equal(true, S.胜利);
-        int loot = 6;
+        int loot = (int)MathF.Floor(资源.单例.单位数据.兵种字典[1013].价格 * 战场模拟.战利品比例);
         Assert.Equal(reward, _f.玩家.金币);
         // Both the event and the per-frame test see the last kill; the reward is paid once.
         事件.单例.触发事件("战斗胜利");

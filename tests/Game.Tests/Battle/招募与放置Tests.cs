@@ -12,7 +12,7 @@ public class 招募与放置Tests : IDisposable
 
     private 战场场景 S => _f.场景;
 
-    /// <summary>A battle whose enemies come late, with five known offers: 见习剑士 (20), 猎弓手 (20), 学徒牧师 (25), 盾卫 (60), 剑士 (180).</summary>
+    /// <summary>A battle whose enemies come late, with five known offers: 见习剑士, 猎弓手, 学徒牧师, 盾卫, 剑士 (the dearest).</summary>
     private void 开战(int gold)
     {
         _f.开战(0, 改任务: q => 战斗夹具.设定队伍(q, (2, 1001, 1)));
@@ -20,12 +20,19 @@ public class 招募与放置Tests : IDisposable
         _f.玩家.金币 = gold;
     }
 
+    /// <summary>The price of offer <paramref name="k"/> of those five, from the unit table.</summary>
+    private static int 价格(int k) => 资源.单例.单位数据.兵种字典[new[] { 1, 2, 3, 5, 8 }[k]].价格;
+
+    private static int 刷新价(int level) => 资源.单例.招募数据.刷新规则字典[level].消耗;
+
     [Theory]
-    [InlineData(60, true, 0)]
-    [InlineData(59, false, 59)]
-    public void A_drop_on_a_free_cell_buys_when_the_gold_covers_the_price(int gold, bool bought, int left)
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void A_drop_on_a_free_cell_buys_when_the_gold_covers_the_price(int overPrice, bool bought)
     {
-        开战(gold);
+        开战(0);
+        int gold = 价格(3) + overPrice, left = bought ? 0 : gold;
+        _f.玩家.金币 = gold;
         _f.拖到格子(3, 7);
         Assert.Equal(left, _f.玩家.金币);
         Assert.Equal(bought, _f.玩家.队伍[7] != null);
@@ -37,12 +44,13 @@ public class 招募与放置Tests : IDisposable
     [Fact]
     public void A_filled_cell_refuses_and_the_gold_is_tested_first()
     {
-        开战(100);
+        开战(0);
+        _f.玩家.金币 = 价格(0) + 价格(4) - 1;
         _f.拖到格子(0, 4);
-        Assert.Equal(80, _f.玩家.金币);
+        Assert.Equal(价格(4) - 1, _f.玩家.金币);
         _f.拖到格子(1, 4);
         Assert.Equal("该位置已有人", _f.提示[^1]);
-        Assert.Equal(80, _f.玩家.金币);
+        Assert.Equal(价格(4) - 1, _f.玩家.金币);
         Assert.NotNull(_f.卡牌(1));
         _f.拖到格子(4, 4);
         Assert.Equal("你的金币不足", _f.提示[^1]);
@@ -51,7 +59,7 @@ public class 招募与放置Tests : IDisposable
     [Fact]
     public void A_card_dimmed_the_grid_while_held_and_dropped_elsewhere_snaps_back_without_a_word()
     {
-        开战(100);
+        开战(100_000);
         var card = _f.卡牌(2)!;
         var basePlate = card.组件<Widget>("单位底板");
         var home = basePlate.WorldRect.Center;
@@ -81,7 +89,8 @@ public class 招募与放置Tests : IDisposable
     [Fact]
     public void After_a_refused_drop_a_tap_on_the_card_shows_its_unit()
     {
-        开战(10);
+        开战(0);
+        _f.玩家.金币 = 价格(0) - 1;
         _f.拖到格子(0, 0);
         Assert.Equal("你的金币不足", _f.提示[^1]);
         _f.Host.Tap(_f.卡牌(0)!.组件<Widget>("单位底板"));
@@ -90,12 +99,12 @@ public class 招募与放置Tests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "5刷新", false, true)]
-    [InlineData(1, "30刷新", true, true)]
-    [InlineData(2, "100刷新", true, true)]
-    [InlineData(3, "500刷新", true, true)]
-    [InlineData(4, "5000刷新", true, false)]
-    public void Each_refresh_level_shows_its_price_and_only_the_buttons_that_can_move(int level, string price, bool down, bool up)
+    [InlineData(0, false, true)]
+    [InlineData(1, true, true)]
+    [InlineData(2, true, true)]
+    [InlineData(3, true, true)]
+    [InlineData(4, true, false)]
+    public void Each_refresh_level_shows_its_price_and_only_the_buttons_that_can_move(int level, bool down, bool up)
     {
         开战(0);
         for (int i = 0; i < level; i++) _f.Host.Tap("下一个刷新类型按钮");
@@ -103,7 +112,7 @@ public class 招募与放置Tests : IDisposable
         if (level < 4) _f.Host.Tap("上一个刷新类型按钮");
         Assert.Equal(level, S.招募等级);
         Assert.Equal(level, 资源.单例.招募数据.当前使用招募数据索引);
-        Assert.Equal(price, _f.文字("刷新价格文本").Value);
+        Assert.Equal(刷新价(level) + "刷新", _f.文字("刷新价格文本").Value);
         Assert.Equal(down, S.组件<Button>("上一个刷新类型按钮").Interactable);
         Assert.Equal(up, S.组件<Button>("下一个刷新类型按钮").Interactable);
     }
@@ -111,7 +120,8 @@ public class 招募与放置Tests : IDisposable
     [Fact]
     public void A_paid_refresh_brings_five_new_cards_and_never_a_bought_offer_back()
     {
-        开战(25);
+        开战(0);
+        _f.玩家.金币 = 价格(0) + 刷新价(0);
         _f.拖到格子(0, 0);
         var bought = 资源.单例.招募数据.可招募兵种字典[0];
         Assert.False(bought.未招募);
@@ -128,7 +138,7 @@ public class 招募与放置Tests : IDisposable
     [Fact]
     public void Two_purchases_of_one_offer_kind_are_independent_records_and_the_cell_shows_the_slots_health()
     {
-        开战(100);
+        开战(100_000);
         _f.设定招募(1, 1, 1, 1, 1);
         _f.拖到格子(0, 0);
         _f.拖到格子(1, 1);
@@ -151,7 +161,7 @@ public class 招募与放置Tests : IDisposable
     [Fact]
     public void When_the_unit_on_a_cell_falls_the_cell_takes_a_new_card()
     {
-        开战(100);
+        开战(100_000);
         _f.拖到格子(1, 7);
         var unit = Enumerable.Range(0, _f.模拟.名单长度).Select(i => _f.模拟.在场单位(i)).OfType<战斗单位>().Single();
         while (unit.活着)
@@ -245,19 +255,21 @@ public class 招募与放置Tests : IDisposable
                 _f.模拟.被攻击(u, 1000);
             }
         }
+        int Loot(战斗单位 u) => (int)MathF.Floor(u.b.价格 * 战场模拟.战利品比例);
         // What a kill brings is carried out after the simulation's next step, in the frame's update.
         Kill(enemies[0]);
         _f.Host.Tick();
         var coin = 资源.单例.金币UI!.Children.Last(c => c.ActiveSelf && c.Name == "掉落金币");
-        Assert.Equal("*0", coin.FindChild("文本")!.GetComponent<Text>()!.Value);
+        Assert.Equal("*" + Loot(enemies[0]), coin.FindChild("文本")!.GetComponent<Text>()!.Value);
         Kill(enemies[1]);
         _f.Host.Tick();
         Assert.Equal("全部敌人：3\n刷出敌人：2\n消灭敌人：2", _f.文字("计数").Value);
         _f.Host.RunFrames(28);
-        Assert.Equal(0, _f.玩家.金币);
+        Assert.Equal(Loot(enemies[0]), _f.玩家.金币);
         _f.Host.RunFrames(2);
-        Assert.Equal(6, _f.玩家.金币);
-        Assert.Equal(6, 资源.单例.本轮怪物战利品);
+        Assert.True(Loot(enemies[1]) > 0);
+        Assert.Equal(Loot(enemies[0]) + Loot(enemies[1]), _f.玩家.金币);
+        Assert.Equal(Loot(enemies[0]) + Loot(enemies[1]), 资源.单例.本轮怪物战利品);
         Assert.Equal("挂了", ((Component)enemies[1].视图!).Widget.Tag);
     }
 

@@ -51,7 +51,7 @@ public class 整场战斗Tests
         打(f, 0, 100, seed: 3);
         Assert.Equal(true, f.场景.胜利);
         Assert.True(已花 >= 80, $"只花了 {已花}");
-        Assert.Equal(100 - 已花 + 300 + 资源.单例.本轮怪物战利品, f.玩家.金币);
+        Assert.Equal(100 - 已花 + f.场景.任务.奖励 + 资源.单例.本轮怪物战利品, f.玩家.金币);
         Assert.Equal(1, f.玩家.已解锁地图);
         Assert.Equal(-1, f.玩家.当前接受任务索引);
         Assert.Equal(12, f.玩家.地图事件字典.Count);

@@ -244,7 +244,11 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     public void 更新计数() =>
         _计数.Value = 方法.拼接("全部敌人：{0}\n刷出敌人：{1}\n消灭敌人：{2}", 任务.全部敌人, 任务.刷出敌人, 任务.消灭敌人);
 
-    public void 更新倒计时文本() => _倒计时.Value = 方法.拼接("{0}", 天数计算倒计时);
+    // The countdown is rewritten every second: its texts are made once.
+    private static readonly string[] 倒计时文字 = Enumerable.Range(0, 每天秒数 + 1).Select(i => 方法.拼接("{0}", i)).ToArray();
+
+    public void 更新倒计时文本() =>
+        _倒计时.Value = (uint)天数计算倒计时 < (uint)倒计时文字.Length ? 倒计时文字[天数计算倒计时] : 方法.拼接("{0}", 天数计算倒计时);
 
     public void 更新天数文本()
     {
