@@ -70,6 +70,9 @@ public class 稳态分配Tests
             sim.清空事件();
         }
         for (int i = 0; i < 3000; i++) Step();
+        // The runtime has had the time to finish compiling the step (the first calls of fresh code may set up what it needs).
+        Thread.Sleep(300);
+        for (int i = 0; i < 60; i++) Step();
         Assert.True(sim.子弹数 > 50, $"只有 {sim.子弹数} 颗子弹在飞");
         Assert.Equal(0, 分配(1000, Step));
     }
@@ -110,6 +113,8 @@ public class 稳态分配Tests
         // heard or not, the rest of the frame is what is measured here.
         音效.单例.音效音量 = 0;
         f.Host.RunFrames(2400);
+        Thread.Sleep(300);
+        f.Host.RunFrames(60);
         Assert.True(f.模拟.子弹数 > 50, $"只有 {f.模拟.子弹数} 颗子弹在飞");
         Assert.Equal(0, 分配(1000, () => f.Host.Tick()));
 

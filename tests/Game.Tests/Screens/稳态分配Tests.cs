@@ -33,6 +33,9 @@ public class 界面稳态分配Tests
         host.RunSeconds(3);
         Assert.Empty(音效.单例.音效播放器列表);
         Assert.True(音效.单例.音乐播放器!.IsPlaying);
+        // The runtime has had the time to finish compiling the frame's code.
+        Thread.Sleep(300);
+        host.RunFrames(60);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) host.Engine.Tick(1 / 60f);

@@ -89,6 +89,10 @@ public class SteadyFrameTests
             engine.Input.Move(new Vector2(frame * 37 % 1080, 400 + frame * 53 % 1500));
             engine.Tick(1 / 60f);
         }
+        // Warm: every path has run many times, and the runtime has had the time to finish compiling them (the
+        // first calls of freshly compiled code may set up what it needs).
+        for (int i = 0; i < 600; i++) Frame();
+        Thread.Sleep(500);
         for (int i = 0; i < 600; i++) Frame();
 
         int loops = waiters.Sum(w => w.Loops);
