@@ -93,4 +93,15 @@ public class BattleBench
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+
+    /// <summary>The benchmark's step run <paramref name="steps"/> times after the warm-up, printing the time per step: for a profiler.</summary>
+    public static void Loop(int enemies, int steps)
+    {
+        var bench = new BattleBench { Enemies = enemies };
+        bench.Setup();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) bench.Step();
+        Console.WriteLine($"{watch.Elapsed.TotalMilliseconds * 1000 / steps:0.0} µs/步");
+        bench.Cleanup();
+    }
 }

@@ -1,75 +1,53 @@
-using System.Numerics;
 using Game;
 using Platform;
 
 namespace Desktop;
 
 /// <summary>
-/// The frame-time test on the real battle screen (<c>--bench battle</c>): quest 9's battlefield with the 30
-/// cells filled and 1,000 enemies spread over the field, all made very hard to kill so that the battle stays as
-/// crowded from one frame to the next, their shots spaced so that a few hundred projectiles are in flight. The
-/// battle runs as in play: the simulation steps, the views follow, the coins and projectiles are pooled widgets.
+/// The frame-time test on the real battle screen (<c>--bench battle</c>): a real battle of quest 9, seeded.
+/// Every human unit of the table stands on the grid (the dearest four twice, to fill the 30 cells) with its own
+/// skills, health and mana, and every day is called at once, so that the quest's waves pour in together and
+/// fight it out: units fall on both sides, coins fly, every kind of skill is used. The battle runs as in play.
 /// </summary>
 public sealed class BattleBenchScene
 {
-    public const int EnemyCount = 1000;
     public const int PlayerCount = 30;
     private readonly 战场场景 _battle;
-    private long _frames, _projectiles;
+    private long _frames, _projectiles, _enemies;
 
-    /// <summary>What the screen held, for the report: the projectiles as an average over the frames stepped.</summary>
-    public string Description =>
-        $"战斗画面: {_battle.模拟?.存活数(阵营.敌人)} 个敌人, {_battle.模拟?.存活数(阵营.玩家)} 个我方单位, 平均 {(_frames == 0 ? 0 : _projectiles / _frames)} 个子弹";
+    /// <summary>What the screen held, for the report: averages over the frames stepped, and the fight's toll so far.</summary>
+    public string Description
+    {
+        get
+        {
+            var sim = _battle.模拟;
+            long frames = Math.Max(1, _frames);
+            return $"战斗画面: 平均 {_enemies / frames} 个敌人, {_projectiles / frames} 个子弹; 消灭 {sim?.统计.击杀敌人} 个敌人, 阵亡 {sim?.统计.阵亡玩家单位} 个我方单位, " +
+                   $"主动技能 {sim?.统计.技能次数.Sum()} 次{(_battle.已结束 ? (_battle.胜利 == true ? ", 已胜利" : ", 已失败") : "")}";
+        }
+    }
 
     public BattleBenchScene(Engine engine)
     {
-        GameRandom.Seed(9);
+        engine.Random = new SystemRandomSource(9);
         _battle = 战斗入口.开战(engine, 9, 100_000_000);
         engine.Tick(0);
         var table = 资源.单例.单位数据;
         var player = 资源.单例.玩家;
-        var humans = table.兵种字典.Values.Where(u => u.种族 == 种族.人族 && u.等级 >= 4).ToList();
+        var humans = table.兵种字典.Values.Where(u => u.种族 == 种族.人族).OrderByDescending(u => u.价格).ToList();
         for (int i = 0; i < PlayerCount; i++)
         {
-            var record = 方法.深拷贝(humans[i % humans.Count]);
-            不死(record);
-            // Basic attacks only: volleys would swamp the field with thousands of shots.
-            record.主动技能 = null;
-            player.队伍[i] = record;
+            player.队伍[i] = 方法.深拷贝(humans[i % humans.Count]);
             _battle.放置兵种(i);
         }
-        var crowd = table.兵种字典.Values.Where(u => u.种族 != 种族.人族 && u.等级 <= 2).ToList();
-        var field = _battle.组件<Widget>("战场");
-        var rng = new Random(EnemyCount);
-        for (int i = 0; i < EnemyCount; i++)
-        {
-            var record = 方法.深拷贝(crowd[rng.Next(crowd.Count)]);
-            不死(record);
-            record.主动技能 = null;
-            // Long reaches keep the crowd where it stands; spaced shots keep about 300 in flight.
-            record.被动技能.技能范围 = 2000;
-            record.被动技能.技能间隔 = 10f;
-            var w = 管理对象池.单例.取出对象(资源路径.敌人单位池);
-            w.GetComponent<战场敌人单位>()!.初始化脚本(record);
-            w.SetParent(field, keepWorld: false);
-            w.AnchoredPosition = new Vector2(rng.Next(-480, 480), rng.Next(-40, 720));
-            w.SetActive(true);
-            _battle.加入战斗(w.GetComponent<战场敌人单位>()!);
-        }
-        // No further waves: every day has been called.
-        _battle.流程!.停止出兵();
+        while (_battle.当前天数 < _battle.任务.天数) _battle.按钮点击("加速按钮");
     }
 
-    private static void 不死(兵种 b)
-    {
-        b.血量 = b.血量上限 = 1_000_000;
-        b.蓝量 = b.蓝量上限 = 1_000_000;
-    }
-
-    /// <summary>The battle steps itself in the engine's frame; this only counts what is in flight.</summary>
+    /// <summary>The battle steps itself in the engine's frame; this only counts what is on the field.</summary>
     public void Step()
     {
         _frames++;
         _projectiles += _battle.模拟?.子弹数 ?? 0;
+        _enemies += _battle.模拟?.存活数(阵营.敌人) ?? 0;
     }
 }

@@ -16,6 +16,9 @@ internal sealed class 侧网格
 {
     private 战斗单位[] _单位 = new 战斗单位[64];
     private 战斗单位[] _按序 = new 战斗单位[64];
+    // Where each unit of _按序 stood at the build, side by side, for the plain scan of a side that stands still.
+    private float[] _x = new float[64];
+    private float[] _y = new float[64];
     private int[] _格号 = new int[64];
     private int[] _格起点 = new int[65];
     private int _格数;
@@ -39,10 +42,20 @@ internal sealed class 侧网格
     /// <summary>Up to this many units (a full player grid is 30), a nearest-unit search scans them all.</summary>
     public const int 逐个上限 = 40;
 
+    /// <summary>
+    /// Set while nobody of this side moves until the next build (the player's side during a step): a scan then
+    /// reads where the units stood at the build from plain arrays instead of from each unit.
+    /// </summary>
+    public bool 位置固定;
+
     /// <summary>Units of the side in the order they joined (alive at the build).</summary>
     public ReadOnlySpan<战斗单位> 按加入顺序 => _按序.AsSpan(0, 数量);
 
-    public void 开始() => 数量 = 0;
+    public void 开始()
+    {
+        数量 = 0;
+        最大半宽 = 0;
+    }
 
     /// <summary>Adds a unit; units must be added in the order they joined.</summary>
     public void 添加(战斗单位 u)
@@ -52,7 +65,12 @@ internal sealed class 侧网格
             Array.Resize(ref _按序, 数量 * 2);
             Array.Resize(ref _单位, 数量 * 2);
             Array.Resize(ref _格号, 数量 * 2);
+            Array.Resize(ref _x, 数量 * 2);
+            Array.Resize(ref _y, 数量 * 2);
         }
+        _x[数量] = u.位置.X;
+        _y[数量] = u.位置.Y;
+        if (u.盒宽 * 0.5f > 最大半宽) 最大半宽 = u.盒宽 * 0.5f;
         _按序[数量++] = u;
     }
 
@@ -80,16 +98,13 @@ internal sealed class 侧网格
         if (_格起点.Length < _格数 + 1) _格起点 = new int[Math.Max(_格数 + 1, _格起点.Length * 2)];
         Array.Clear(_格起点, 0, _格数 + 1);
 
-        float half = 0;
+        // Filed by where they stood when added (they have not moved since).
         for (int i = 0; i < 数量; i++)
         {
-            var u = _按序[i];
-            int c = 格(u.位置);
+            int c = 行(_y[i]) * 列数 + 列(_x[i]);
             _格号[i] = c;
             _格起点[c + 1]++;
-            if (u.盒宽 * 0.5f > half) half = u.盒宽 * 0.5f;
         }
-        最大半宽 = half;
         for (int c = 0; c < _格数; c++) _格起点[c + 1] += _格起点[c];
         // Scatter in join order: each cell's slice comes out in join order too. The counts are used as
         // write cursors and restored afterwards.
@@ -108,11 +123,15 @@ internal sealed class 侧网格
     /// The nearest unit to <paramref name="q"/> that passes the filter. Ties go to the unit that joined first,
     /// or, with <paramref name="平局取后"/>, to the one that joined last.
     /// </summary>
-    public 战斗单位? 最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后)
+    public 战斗单位? 最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后) => 最近(q, 排除, 筛选, 技能, 平局取后, out _);
+
+    /// <summary>The same, also giving the distance to the unit found (the one a distance between the two positions gives).</summary>
+    public 战斗单位? 最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后, out float 距离)
     {
+        距离 = float.MaxValue;
         if (数量 == 0) return null;
         // A side of a few units is searched fastest by the plain scan, which is the reference anyway.
-        if (逐个 || 数量 <= 逐个上限) return 逐个最近(q, 排除, 筛选, 技能, 平局取后);
+        if (逐个 || 数量 <= 逐个上限) return 逐个最近(q, 排除, 筛选, 技能, 平局取后, out 距离);
         int cx = 列(q.X), cy = 行(q.Y);
         战斗单位? best = null;
         float bestD = float.MaxValue;
@@ -153,7 +172,11 @@ internal sealed class 侧网格
             if (x1 < 列数 - 1) { open = true; bound = Math.Min(bound, 原点X + (x1 + 1) * 格长 - q.X); }
             if (y0 > 0) { open = true; bound = Math.Min(bound, q.Y - (原点Y + y0 * 格长)); }
             if (y1 < 行数 - 1) { open = true; bound = Math.Min(bound, 原点Y + (y1 + 1) * 格长 - q.Y); }
-            if (!open || bound - 容差 > bestD) return best;
+            if (!open || bound - 容差 > bestD)
+            {
+                距离 = bestD;
+                return best;
+            }
         }
     }
 
@@ -189,8 +212,9 @@ internal sealed class 侧网格
 
     // The plain scans: every unit in join order, the minimum kept on a strict "less than" (ties to the first
     // listed) or on "not more than" (ties to the last listed).
-    private 战斗单位? 逐个最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后)
+    private 战斗单位? 逐个最近(Vector2 q, 战斗单位? 排除, 筛选 筛选, 主动技能? 技能, bool 平局取后, out float 距离)
     {
+        if (位置固定 && 排除 == null && 筛选 == 筛选.无 && !平局取后) return 固定最近(q, out 距离);
         战斗单位? best = null;
         float min = float.MaxValue;
         for (int i = 0; i < 数量; i++)
@@ -204,7 +228,34 @@ internal sealed class 侧网格
                 min = d;
             }
         }
+        距离 = min;
         return best;
+    }
+
+    /// <summary>
+    /// The plain scan for the nearest living unit (ties to the first listed) over the positions of the build, which
+    /// are where the units stand while <see cref="位置固定"/> holds: the distances are the ones a scan of the units
+    /// gives, and a unit's life is only looked at when it would be the nearest so far.
+    /// </summary>
+    private 战斗单位? 固定最近(Vector2 q, out float 距离)
+    {
+        var xs = _x.AsSpan(0, 数量);
+        var ys = _y.AsSpan(0, 数量);
+        var units = _按序;
+        float min = float.MaxValue;
+        int best = -1;
+        for (int i = 0; i < xs.Length; i++)
+        {
+            float dx = q.X - xs[i], dy = q.Y - ys[i];
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            if (d < min && units[i].活着)
+            {
+                min = d;
+                best = i;
+            }
+        }
+        距离 = min;
+        return best < 0 ? null : units[best];
     }
 
     private 战斗单位? 逐个重叠(Vector2 center, Vector2 size, bool 取最新)

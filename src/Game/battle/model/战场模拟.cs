@@ -62,6 +62,7 @@ public sealed partial class 战场模拟
     private readonly List<战斗事件> _事件 = new();
     private readonly IDictionary<int, 兵种?>? _队伍;
     private long _加入序号;
+    private bool _有阵亡;
     private long _步数;
     private bool _网格有效;
     private bool _步进中;
@@ -191,8 +192,10 @@ public sealed partial class 战场模拟
         finally
         {
             // The grid stays valid until a unit joins: between steps nobody moves, and the allowance made
-            // for the moves during the step still holds.
+            // for the moves during the step still holds. A unit may be put elsewhere by hand between steps,
+            // though: searches then read where it stands.
             _步进中 = false;
+            _网格[0].位置固定 = _网格[1].位置固定 = false;
         }
     }
 
@@ -226,6 +229,9 @@ public sealed partial class 战场模拟
         player.建立(minX, minY, maxX, maxY);
         enemy.建立(minX, minY, maxX, maxY);
         player.容差 = enemy.容差 = 容差 + 1e-3f;
+        // During a step the side that never moves stands where the grid has it.
+        player.位置固定 = _步进中 && !阵营.玩家.会移动;
+        enemy.位置固定 = _步进中 && !阵营.敌人.会移动;
         if (enemy.数量 > 统计.最多敌人) 统计.最多敌人 = enemy.数量;
         _网格有效 = true;
     }
@@ -248,7 +254,8 @@ public sealed partial class 战场模拟
         if (!u.阵营.会移动)
         {
             if (target == null) return;
-            float d = Vector2.Distance(u.位置, u.敌人位置);
+            // The distance the search found: from the unit to where its target stands.
+            float d = u.敌人距离;
             if (canCast && d <= u.主动范围) 主动技能计算(u, dt);
             if (d <= u.被动范围) 被动技能计算(u, dt);
             return;
@@ -259,7 +266,7 @@ public sealed partial class 战场模拟
             向下移动(u, dt);
             return;
         }
-        float dist = Vector2.Distance(u.位置, u.敌人位置);
+        float dist = u.敌人距离;
         if (canCast)
         {
             if (dist <= u.主动范围 && dist <= u.被动范围)
@@ -308,12 +315,13 @@ public sealed partial class 战场模拟
     /// <summary>The nearest living opposing unit becomes the target (ties: the one that joined first).</summary>
     public void 选择距离最近的敌人(战斗单位 u)
     {
-        var best = 网格(u.阵营.对方).最近(u.位置, null, 筛选.无, null, 平局取后: false);
+        var best = 网格(u.阵营.对方).最近(u.位置, null, 筛选.无, null, 平局取后: false, out float d);
         u.敌人 = best;
         if (best != null)
         {
             u.敌人生命 = best.生命;
             u.敌人位置 = best.位置;
+            u.敌人距离 = d;
         }
     }
 
@@ -412,6 +420,7 @@ public sealed partial class 战场模拟
     private void 阵亡(战斗单位 u, 战斗单位? 凶手)
     {
         u.标记阵亡();
+        _有阵亡 = true;
         记录(new 战斗事件(战斗事件类型.阵亡, 凶手, u, 位置: u.位置));
         if (u.阵营.会移动)
         {
@@ -440,6 +449,8 @@ public sealed partial class 战场模拟
 
     private void 移除阵亡()
     {
+        if (!_有阵亡) return;
+        _有阵亡 = false;
         int kept = 0;
         var span = CollectionsMarshal.AsSpan(_名单);
         for (int i = 0; i < span.Length; i++)

@@ -43,6 +43,9 @@ public sealed class 战斗单位
     /// <summary>Where the target stood when it was last chosen.</summary>
     public Vector2 敌人位置;
 
+    /// <summary>The distance to the target when it was chosen (from where the unit stood then to <see cref="敌人位置"/>).</summary>
+    internal float 敌人距离;
+
     public float 被动技能释放倒计时;
     public float 主动技能释放倒计时;
     public float 主动技能释放间隔;
