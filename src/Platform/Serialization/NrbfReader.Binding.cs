@@ -143,11 +143,6 @@ internal sealed partial class NrbfReader
         }
     }
 
-    private static readonly string[] ListMembers = ["_items", "_size", "_version"];
-    private static readonly string[] DictionaryMembers = ["Version", "Comparer", "HashSize", "KeyValuePairs"];
-    private static readonly string[] PairMembers = ["key", "value"];
-    private static readonly string[] EnumMembers = ["value__"];
-
     /// <summary>
     /// Matches the member names (bytes <paramref name="namesAt"/> to <paramref name="namesEnd"/>) against what
     /// <paramref name="shape"/> needs: its fields, or the members of a list, dictionary, pair or enum record.
@@ -166,10 +161,10 @@ internal sealed partial class NrbfReader
         NrbfField[]? fields = role == Role.Class ? shape!.Fields : null;
         string[]? roleNames = role switch
         {
-            Role.List => ListMembers,
-            Role.Dictionary => DictionaryMembers,
-            Role.Pair => PairMembers,
-            Role.Enum => EnumMembers,
+            Role.List => NrbfShape.ListMembers,
+            Role.Dictionary => NrbfShape.DictionaryMembers,
+            Role.Pair => NrbfShape.PairMembers,
+            Role.Enum => NrbfShape.EnumMembers,
             _ => null,
         };
         int wanted = fields?.Length ?? roleNames?.Length ?? 0;
@@ -655,10 +650,10 @@ internal sealed partial class NrbfReader
         return layout.Role switch
         {
             Role.Class => layout.Shape!.WireName + "." + layout.Fields![slot].Name,
-            Role.List => layout.Shape!.Type.Name + "." + ListMembers[slot],
-            Role.Dictionary => layout.Shape!.Type.Name + "." + DictionaryMembers[slot],
-            Role.Pair => $"{layout.Shape!.Type.Name}[{frame.Index}].{PairMembers[slot]}",
-            _ => layout.Name + "." + EnumMembers[0],
+            Role.List => layout.Shape!.Type.Name + "." + NrbfShape.ListMembers[slot],
+            Role.Dictionary => layout.Shape!.Type.Name + "." + NrbfShape.DictionaryMembers[slot],
+            Role.Pair => $"{layout.Shape!.Type.Name}[{frame.Index}].{NrbfShape.PairMembers[slot]}",
+            _ => layout.Name + "." + NrbfShape.EnumMembers[0],
         };
     }
 
