@@ -181,6 +181,18 @@ internal sealed class NrbfShape
 
     private const string Generic = "System.Collections.Generic.";
 
+    /// <summary>The members of a list's record, in the order it has them: its item array, its count and its version.</summary>
+    public static readonly string[] ListMembers = ["_items", "_size", "_version"];
+
+    /// <summary>The members of a dictionary's record: its version, comparer, bucket count and pairs (no pairs when it never held any).</summary>
+    public static readonly string[] DictionaryMembers = ["Version", "Comparer", "HashSize", "KeyValuePairs"];
+
+    /// <summary>The members of a dictionary pair's record.</summary>
+    public static readonly string[] PairMembers = ["key", "value"];
+
+    /// <summary>The one member of an enum value's record: the value as its underlying primitive.</summary>
+    public static readonly string[] EnumMembers = ["value__"];
+
     private readonly NrbfTypeMap _map;
     private NrbfField[]? _fields;
 

@@ -287,8 +287,6 @@ internal sealed class NrbfWriter
     private static bool IsObjectMember(NrbfField field) =>
         field.Type != typeof(string) && NrbfShape.PrimitiveOf(field.Type) == WirePrimitive.None;
 
-    private static readonly string[] ListNames = ["_items", "_size", "_version"];
-
     private void WriteList(object list, int id, NrbfShape shape)
     {
         (Array items, int size, int version) = shape.Access!.ListContents(list);
@@ -296,7 +294,7 @@ internal sealed class NrbfWriter
         UseLibrary(storage);
         if (!Reuse(shape, id, 0))
         {
-            WriteHeader(id, shape, 0, ListNames, [storage.Type, typeof(int), typeof(int)], [storage, null, null]);
+            WriteHeader(id, shape, 0, NrbfShape.ListMembers, [storage.Type, typeof(int), typeof(int)], [storage, null, null]);
         }
 
         WriteReference(Schedule(items, storage, fromArray: false));
@@ -304,8 +302,6 @@ internal sealed class NrbfWriter
         I32(size);
         I32(version);
     }
-
-    private static readonly string[] DictionaryNames = ["Version", "Comparer", "HashSize", "KeyValuePairs"];
 
     private void WriteDictionary(object dictionary, int id, NrbfShape shape)
     {
@@ -321,7 +317,7 @@ internal sealed class NrbfWriter
         int variant = hasPairs ? 1 : 0;
         if (!Reuse(shape, id, variant))
         {
-            string[] names = hasPairs ? DictionaryNames : DictionaryNames[..3];
+            string[] names = hasPairs ? NrbfShape.DictionaryMembers : NrbfShape.DictionaryMembers[..3];
             Type[] declared = hasPairs ? [typeof(int), comparerShape.Type, typeof(int), storage.Type] : [typeof(int), comparerShape.Type, typeof(int)];
             NrbfShape?[] shapes = hasPairs ? [null, comparerShape, null, storage] : [null, comparerShape, null];
             WriteHeader(id, shape, variant, names, declared, shapes);
@@ -338,8 +334,6 @@ internal sealed class NrbfWriter
             WriteReference(pairsId);
         }
     }
-
-    private static readonly string[] PairNames = ["key", "value"];
 
     /// <summary>One dictionary entry as its KeyValuePair record, under a fresh negative id.</summary>
     internal void WritePair<TKey, TValue>(TKey key, TValue value, NrbfShape pairShape)
@@ -362,7 +356,7 @@ internal sealed class NrbfWriter
         {
             NrbfShape? ks = keyShape.Kind is NrbfShapeKind.Primitive or NrbfShapeKind.String ? null : ValueShapeOf(key, keyShape);
             NrbfShape? vs = valueShape.Kind is NrbfShapeKind.Primitive or NrbfShapeKind.String ? null : ValueShapeOf(value, valueShape);
-            WriteHeader(id, pairShape, 0, PairNames, [keyShape.Type, valueShape.Type], [ks, vs]);
+            WriteHeader(id, pairShape, 0, NrbfShape.PairMembers, [keyShape.Type, valueShape.Type], [ks, vs]);
         }
 
         WriteValue(key, keyShape);
@@ -420,7 +414,7 @@ internal sealed class NrbfWriter
         if (!Reuse(shape, id, 0))
         {
             Type underlying = Enum.GetUnderlyingType(shape.Type);
-            WriteHeader(id, shape, 0, ["value__"], [underlying], [null]);
+            WriteHeader(id, shape, 0, NrbfShape.EnumMembers, [underlying], [null]);
         }
 
         WriteBits(shape.Primitive, bits);
