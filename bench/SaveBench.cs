@@ -69,7 +69,6 @@ public class SaveBench
     public void Setup()
     {
         存档样本.Start(out _host);
-        资源.单例.存档预热!.Wait();
         var root = 存档样本.Build(Size);
         _writer = new NrbfBufferedWriter(存档类型.映射);
         _bytes = NrbfSerializer.Serialize(root, 存档类型.映射);

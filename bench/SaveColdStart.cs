@@ -9,8 +9,8 @@ namespace Bench;
 
 /// <summary>
 /// The first read and the first save of a run against later ones, each run a fresh process started the way the game
-/// starts: the host, the tables (with the save format prepared in the background: from the start and given the save
-/// file as the game does, from the start for the format only, with the tables, or not at all), the start-up read of
+/// starts: the host, the tables (with the save warm-up started in the background: from the start and given the data
+/// folder as the window does, from the start for the format only, or not at all), the start-up read of
 /// the save from disk, then saves. Beside them, the bare decoder's first and later calls on the same bytes, and for the
 /// game's own preparation a steady call (once the runtime has recompiled the hot code from its profile).
 /// <c>dotnet run -c Release --project bench -- cold [runs]</c>; prints medians and ratios. The child modes also
@@ -38,9 +38,9 @@ internal static class SaveColdStart
         {
             string folder = Directory.CreateTempSubdirectory("renzu-cold-").FullName;
             Write(size, folder);
-            foreach (string when in new[] { "early", "early, format only", "with the tables", "no" })
+            foreach (string when in new[] { "early", "early, format only", "no" })
             {
-                string child = when switch { "early" => "child-early", "early, format only" => "child-early-format", "no" => "child-unprepared", _ => "child" };
+                string child = when switch { "early" => "child-early", "early, format only" => "child-early-format", _ => "child-unprepared" };
                 var rows = new List<double[]>();
                 for (int i = 0; i < runs; i++)
                 {
@@ -70,7 +70,6 @@ internal static class SaveColdStart
     {
         using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
         资源.单例.载入数据();
-        资源.单例.存档预热!.Wait();
         byte[] bytes = NrbfSerializer.Serialize(存档样本.Build(size), 存档类型.映射);
         File.WriteAllBytes(host.Engine.DataDirectory + "/正式存档.txt", bytes);
         File.WriteAllBytes(host.Engine.DataDirectory + "/临时存档.txt", bytes);
@@ -176,36 +175,30 @@ internal static class SaveColdStart
         }
 
         double preparation = 0;
+        存档预热? warmUp = null;
         if (mode is "cold-child-early" or "cold-child-early-format")
         {
-            // Started when the program starts, and given the save file once the data folder is known, as the game
-            // does (or not: the format alone); the window's own start-up (about 280 ms) gives it the time to finish.
+            // Started when the program starts, and given the data folder once it is known, as the window does (or
+            // not: the format alone); the window's own start-up (about 280 ms) gives it the time to finish.
             long early = Stopwatch.GetTimestamp();
-            资源.单例.存档预热 = 存档类型.预热();
-            if (mode == "cold-child-early")
-            {
-                资源.单例.存档预热 = 存档类型.接着预读(资源.单例.存档预热, 存档.正式存档文件(DataFolder.Locate(folder)));
-            }
-
-            资源.单例.存档预热.Wait();
+            warmUp = 存档预热.开始();
+            if (mode == "cold-child-early") warmUp.读取(DataFolder.Locate(folder));
+            warmUp.完成.Wait();
             preparation = Ms(Stopwatch.GetTimestamp() - early);
         }
 
         using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
-        if (mode == "cold-child-unprepared")
-        {
-            资源.单例.存档预热 = Task.FromResult<存档预读?>(null);
-        }
+        if (warmUp != null) 资源.单例.存档预热 = warmUp;
 
         long loading = Stopwatch.GetTimestamp();
         资源.单例.载入数据();
         double tables = Ms(Stopwatch.GetTimestamp() - loading);
-        bool preparedInTime = 资源.单例.存档预热!.IsCompleted;
+        bool preparedInTime = 资源.单例.存档预热?.完成.IsCompleted ?? false;
         var 档 = 存档.单例;
         if (Environment.GetEnvironmentVariable("RENZU_COLD_VERBOSE") == "1")
         {
             long wait = Stopwatch.GetTimestamp();
-            资源.单例.存档预热.Wait();
+            资源.单例.存档预热?.完成.Wait();
             Console.Error.WriteLine($"tables {tables:F1} ms; preparation done before the read: {preparedInTime}; waited {Ms(Stopwatch.GetTimestamp() - wait):F1} ms more");
         }
 
@@ -322,9 +315,11 @@ internal static class SaveColdStart
     /// <summary>The first read taken apart (file, decode, checks), with the collections, allocation and page faults of each part, against a warm one.</summary>
     private static void Split(string folder)
     {
-        资源.单例.存档预热 = 存档类型.接着预读(存档类型.预热(), 存档.正式存档文件(DataFolder.Locate(folder)));
-        资源.单例.存档预热.Wait();
+        var warmUp = 存档预热.开始();
+        warmUp.读取(DataFolder.Locate(folder));
+        warmUp.完成.Wait();
         using var host = new GameHost(ResourceStore.FindDefaultRoot(), folder);
+        资源.单例.存档预热 = warmUp;
         资源.单例.载入数据();
         string path = host.Engine.DataDirectory + "/正式存档.txt";
         string Once()

@@ -61,7 +61,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private readonly StartupTimeline _startup;
     private readonly Logger _log;
-    private readonly Task<Game.存档预读?>? _saveWarmUp;
+    private readonly Game.存档预热? _saveWarmUp;
 
     /// <summary>What the process should return once the window closes.</summary>
     public int ExitCode { get; private set; }
@@ -69,9 +69,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <param name="fonts">The checked fonts (<see cref="FontLibrary.ReadFolder"/>).</param>
     /// <exception cref="NoDisplayException">The video system found no screen to open the window on.</exception>
     /// <param name="log">The run's log (already writing to its file).</param>
-    /// <param name="saveWarmUp">The save format's preparation started with the program, handed to the game once its engine exists.</param>
+    /// <param name="saveWarmUp">The save warm-up started with the program, handed to the game once its engine exists.</param>
     public DesktopGame(LaunchOptions options, string dataDirectory, IReadOnlyList<FontLibrary.Source> fonts, Logger log,
-        StartupTimeline? startup = null, Task<Game.存档预读?>? saveWarmUp = null)
+        StartupTimeline? startup = null, Game.存档预热? saveWarmUp = null)
     {
         _startup = startup ?? new StartupTimeline();
         _log = log;

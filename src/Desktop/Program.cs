@@ -12,7 +12,8 @@ public static class Program
         // The save format is prepared on a background thread while the window opens, so that the first read of
         // the save (in the first frame) and the first save do not wait for it; once the data folder is known, the
         // same thread reads the save ahead.
-        var warmUp = Game.存档类型.预热();
+        using var log = new Logger();
+        var warmUp = Game.存档预热.开始(log);
         LaunchOptions options;
         try
         {
@@ -31,13 +32,12 @@ public static class Program
         }
 
         string dataDirectory, logFile = "log.txt";
-        using var log = new Logger();
         try
         {
             logFile = dataDirectory = DataFolder.Locate(options.DataDirectory);
             DataFolder.Resolve(dataDirectory);
             logFile = Path.Combine(dataDirectory, "log.txt");
-            warmUp = Game.存档类型.接着预读(warmUp, Game.存档.正式存档文件(dataDirectory));
+            warmUp.读取(dataDirectory);
             log.OpenFile(logFile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -25,15 +25,17 @@ public sealed class BenchModeTests
     }
 
     [DisplayFact]
-    public void The_battle_bench_runs_the_real_battle_screen_crowded_as_asked()
+    public void The_battle_bench_fights_a_real_battle_on_the_battle_screen()
     {
         using var display = new VirtualDisplay();
-        using var run = new GameRun(display.Name, "--bench", "battle", "--frames", "60", "--size", "400x800");
+        using var run = new GameRun(display.Name, "--bench", "battle", "--frames", "300", "--size", "400x800");
         Assert.True(run.WaitForExit(120) == 0, run.StandardError);
         var line = run.StandardOutput.Split('\n').Single(l => l.StartsWith("帧时间", StringComparison.Ordinal));
-        Assert.Contains("战斗画面: 1000 个敌人, 30 个我方单位", line);
-        var shots = Regex.Match(line, @"平均 (\d+) 个子弹");
-        Assert.True(shots.Success && int.Parse(shots.Groups[1].Value) > 50, line);
+        // Every day's waves are on their way at once: a crowd, shots in flight, enemies already slain.
+        var field = Regex.Match(line, @"战斗画面: 平均 (\d+) 个敌人, (\d+) 个子弹; 消灭 (\d+) 个敌人, 阵亡 (\d+) 个我方单位, 主动技能 (\d+) 次");
+        Assert.True(field.Success, line);
+        Assert.True(int.Parse(field.Groups[1].Value) > 20 && int.Parse(field.Groups[2].Value) > 0 && int.Parse(field.Groups[3].Value) > 0, line);
+        Assert.True(int.Parse(field.Groups[5].Value) > 0, line);
         Assert.Matches(@"GL 交换 中位数 \d+\.\d\d ms", line);
     }
 }

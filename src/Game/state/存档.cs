@@ -183,23 +183,11 @@ public sealed class 存档 : 普通单例<存档>
     }
 
     /// <summary>
-    /// The bytes the start-up preparation read from this file, when it did and the file's stamp has not changed since
-    /// (<paramref name="stamp"/>, null when the file is gone). The first read lets go of them whatever it finds: a later
-    /// read reads the file. Only for the real disk, which is where they were read from. A preparation still under way
-    /// lets go of its bytes as soon as it is done, since the read did not wait for them.
+    /// The bytes the save warm-up read from this file, when the host started one (<see cref="存档预热.取出"/>). Only for
+    /// the real disk, which is where they were read from.
     /// </summary>
-    private byte[]? 预读内容(string 路径, FileStamp? stamp)
-    {
-        if (_文件 is not DiskFiles || 资源.单例.存档预热 is not { } 准备) return null;
-        if (!准备.IsCompleted)
-        {
-            准备.ContinueWith(static t => t.Result?.取出("", null), CancellationToken.None,
-                TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            return null;
-        }
-
-        return 准备.IsCompletedSuccessfully && 准备.Result is { } 预读 ? 预读.取出(路径, stamp) : null;
-    }
+    private byte[]? 预读内容(string 路径, FileStamp? stamp) =>
+        _文件 is DiskFiles && 资源.单例.存档预热 is { } 预热 ? 预热.取出(路径, stamp) : null;
 
     /// <summary>The save root held by the bytes, or null (logged) when they are not a sound save.</summary>
     private static 游戏存档数据? 解码(byte[] bytes, string 路径)

@@ -21,19 +21,15 @@ public sealed class 资源 : 普通单例<资源>
     /// <summary>Loot gold gathered in the current battle.</summary>
     public int 本轮怪物战利品;
 
-    /// <summary>
-    /// The background preparation of the save format (<see cref="存档类型.预热"/>), started when the program starts or
-    /// else by <see cref="载入数据"/>; its result is the main save file read ahead, when it was.
-    /// </summary>
-    public Task<存档预读?>? 存档预热;
+    /// <summary>The save warm-up the host started with the program, if it did (<see cref="Game.存档预热"/>).</summary>
+    public 存档预热? 存档预热;
 
     /// <summary>
-    /// Fills the rules and tables in the start-up order (the save format is prepared meanwhile on a background thread) (map data, unit data, recruitment) and checks that the
+    /// Fills the rules and tables in the start-up order (map data, unit data, recruitment) and checks that the
     /// tables give every quest and every recruit tier what it draws. A fault is a <see cref="数据错误"/>.
     /// </summary>
     public void 载入数据()
     {
-        存档预热 ??= 存档类型.预热();
         地图数据 = new 地图数据();
         单位数据 = new 单位数据();
         招募数据 = new 招募数据();

@@ -479,6 +479,14 @@ public class 存档Tests : IDisposable
     /// <summary>What becomes of the main file between the start-up read-ahead and the first read.</summary>
     public enum 之后 { 不变, 重写, 删除, 损坏 }
 
+    /// <summary>A warm-up (with the format already built) that reads this test's save folder ahead.</summary>
+    private 存档预热 读取预热()
+    {
+        var 预热 = new 存档预热(Task.FromResult<存档预读?>(null));
+        预热.读取(Path.GetDirectoryName(档.正式存档路径)!);
+        return 预热;
+    }
+
     [Theory]
     [InlineData(之后.不变, 4321)]
     [InlineData(之后.重写, 999)]
@@ -488,8 +496,8 @@ public class 存档Tests : IDisposable
     {
         进行中的存档();
         档.进行存档();
-        var 预热 = 存档类型.接着预读(Task.FromResult<存档预读?>(null), 档.正式存档路径);
-        var 预读 = (await 预热)!;
+        var 预热 = 读取预热();
+        var 预读 = (await 预热.结果)!;
         Assert.Equal(档.正式存档路径, 预读.路径);
         资源.单例.存档预热 = 预热;
 
@@ -530,7 +538,7 @@ public class 存档Tests : IDisposable
     {
         string folder = Path.GetDirectoryName(档.正式存档路径)!;
         var before = Directory.GetFiles(folder);
-        Assert.Null(await 存档类型.接着预读(Task.FromResult<存档预读?>(null), 档.正式存档路径));
+        Assert.Null(await 读取预热().结果);
         Assert.Equal(before, Directory.GetFiles(folder));
         Assert.False(File.Exists(档.正式存档路径));
     }
@@ -540,9 +548,9 @@ public class 存档Tests : IDisposable
     {
         进行中的存档();
         档.进行存档();
-        var 预读 = (await 存档类型.接着预读(Task.FromResult<存档预读?>(null), 档.正式存档路径))!;
+        var 预读 = (await 读取预热().结果)!;
         var 未完 = new TaskCompletionSource<存档预读?>();
-        资源.单例.存档预热 = 未完.Task;
+        资源.单例.存档预热 = new 存档预热(未完.Task);
 
         清空();
         档.读取存档();
@@ -555,9 +563,9 @@ public class 存档Tests : IDisposable
     [Fact]
     public async Task A_scratch_file_left_by_a_stopped_run_is_reused_and_removed()
     {
-        string scratch = Path.Combine(Path.GetDirectoryName(档.正式存档路径)!, 存档类型.预热文件名);
+        string scratch = Path.Combine(Path.GetDirectoryName(档.正式存档路径)!, 存档预热.预热文件名);
         File.WriteAllBytes(scratch, new byte[3000]);
-        await 存档类型.接着预读(Task.FromResult<存档预读?>(null), 档.正式存档路径);
+        await 读取预热().完成;
         Assert.False(File.Exists(scratch));
     }
 
