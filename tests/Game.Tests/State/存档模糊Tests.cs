@@ -72,38 +72,6 @@ public class 存档模糊Tests(ITestOutputHelper output) : IDisposable
 
     private static string 文字(兵种 u) => u.名称 + u.被动技能.技能介绍 + (u.主动技能?.技能介绍 ?? "");
 
-    private static byte[] 变异(byte[] original, Random rng)
-    {
-        var bytes = new List<byte>(original);
-        int edits = 1 + rng.Next(3);
-        for (int k = 0; k < edits && bytes.Count > 8; k++)
-        {
-            int at = rng.Next(bytes.Count);
-            switch (rng.Next(6))
-            {
-                case 0: bytes[at] ^= (byte)(1 << rng.Next(8)); break;
-                case 1: bytes[at] = (byte)rng.Next(256); break;
-                case 2:
-                {
-                    // A 32-bit number (a length, an id, a count, a value) set to a telling value.
-                    int[] values = { 0, 1, -1, 2, 255, 65536, int.MaxValue, int.MinValue, rng.Next() };
-                    int v = values[rng.Next(values.Length)];
-                    for (int b = 0; b < 4 && at + b < bytes.Count; b++) bytes[at + b] = (byte)(v >> (8 * b));
-                    break;
-                }
-                case 3: bytes.RemoveRange(at, Math.Min(1 + rng.Next(64), bytes.Count - at)); break;
-                case 4:
-                {
-                    int len = Math.Min(1 + rng.Next(64), bytes.Count - at);
-                    bytes.InsertRange(rng.Next(bytes.Count), bytes.GetRange(at, len));
-                    break;
-                }
-                default: bytes.RemoveRange(at, bytes.Count - at - 1); break; // cut, keeping the end byte
-            }
-        }
-        return bytes.ToArray();
-    }
-
     [Fact]
     public void Mutated_real_saves_are_taken_or_refused_and_what_is_taken_can_be_played()
     {
@@ -117,7 +85,7 @@ public class 存档模糊Tests(ITestOutputHelper output) : IDisposable
         var total = Stopwatch.StartNew();
         for (int i = 0; i < count; i++)
         {
-            var bytes = 变异(saves[i % saves.Length], rng);
+            var bytes = FileDamage.Mutate(saves[i % saves.Length], rng);
             对照(bytes, i);
             File.WriteAllBytes(档.正式存档路径, bytes);
             资源.单例.cd = null;

@@ -72,39 +72,6 @@ public class NrbfCrossCheckTests(ITestOutputHelper output)
         GraphAssert.SameGraph(reference, ours);
     }
 
-    /// <summary>The mutations the game's fuzz makes: bit flips, bytes, telling 32-bit values, cuts and copies.</summary>
-    internal static byte[] Mutate(byte[] original, Random rng)
-    {
-        var bytes = new List<byte>(original);
-        int edits = 1 + rng.Next(3);
-        for (int k = 0; k < edits && bytes.Count > 8; k++)
-        {
-            int at = rng.Next(bytes.Count);
-            switch (rng.Next(6))
-            {
-                case 0: bytes[at] ^= (byte)(1 << rng.Next(8)); break;
-                case 1: bytes[at] = (byte)rng.Next(256); break;
-                case 2:
-                {
-                    int[] values = [0, 1, -1, 2, 255, 65536, int.MaxValue, int.MinValue, rng.Next()];
-                    int v = values[rng.Next(values.Length)];
-                    for (int b = 0; b < 4 && at + b < bytes.Count; b++) bytes[at + b] = (byte)(v >> (8 * b));
-                    break;
-                }
-                case 3: bytes.RemoveRange(at, Math.Min(1 + rng.Next(64), bytes.Count - at)); break;
-                case 4:
-                {
-                    int len = Math.Min(1 + rng.Next(64), bytes.Count - at);
-                    bytes.InsertRange(rng.Next(bytes.Count), bytes.GetRange(at, len));
-                    break;
-                }
-                default: bytes.RemoveRange(at, bytes.Count - at - 1); break;
-            }
-        }
-
-        return bytes.ToArray();
-    }
-
     /// <summary>Outcomes of both readers over the same damaged files.</summary>
     internal sealed class Tally
     {
@@ -177,7 +144,7 @@ public class NrbfCrossCheckTests(ITestOutputHelper output)
 
         for (int i = 0; i < count; i++)
         {
-            tally.Check(Mutate(original, rng), Map());
+            tally.Check(FileDamage.Mutate(original, rng), Map());
         }
 
         output.WriteLine(tally.ToString());

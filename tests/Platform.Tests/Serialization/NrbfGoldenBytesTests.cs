@@ -1,6 +1,7 @@
 using System.Formats.Nrbf;
 using System.Text;
 using Platform.Serialization;
+using Platform.Serialization.Testing;
 
 namespace Platform.Tests.Serialization;
 
@@ -172,39 +173,5 @@ public class NrbfGoldenBytesTests
         }
 
         throw new InvalidOperationException("no array of 兵种 in the stream");
-    }
-
-    /// <summary>Little-endian builder for expected streams.</summary>
-    private sealed class Bytes
-    {
-        private readonly MemoryStream _buffer = new();
-        private readonly BinaryWriter _writer;
-
-        public Bytes() => _writer = new BinaryWriter(_buffer, new UTF8Encoding(false));
-
-        public Bytes U8(byte value)
-        {
-            _writer.Write(value);
-            return this;
-        }
-
-        public Bytes I32(int value)
-        {
-            _writer.Write(value);
-            return this;
-        }
-
-        /// <summary>Length-prefixed UTF-8 string (7-bit encoded length).</summary>
-        public Bytes Str(string value)
-        {
-            _writer.Write(value);
-            return this;
-        }
-
-        public byte[] ToArray()
-        {
-            _writer.Flush();
-            return _buffer.ToArray();
-        }
     }
 }

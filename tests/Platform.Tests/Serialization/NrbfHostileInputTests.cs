@@ -1,4 +1,5 @@
 using Platform.Serialization;
+using Platform.Serialization.Testing;
 
 namespace Platform.Tests.Serialization;
 
@@ -435,39 +436,6 @@ public class NrbfHostileInputTests
         if (crowded)
         {
             Assert.Contains("share one hash bucket", error!.Message);
-        }
-    }
-
-    /// <summary>Little-endian builder for hand-written files.</summary>
-    private sealed class Bytes
-    {
-        private readonly MemoryStream _buffer = new();
-        private readonly BinaryWriter _writer;
-
-        public Bytes() => _writer = new BinaryWriter(_buffer, new System.Text.UTF8Encoding(false));
-
-        public Bytes U8(byte value)
-        {
-            _writer.Write(value);
-            return this;
-        }
-
-        public Bytes I32(int value)
-        {
-            _writer.Write(value);
-            return this;
-        }
-
-        public Bytes Str(string value)
-        {
-            _writer.Write(value);
-            return this;
-        }
-
-        public byte[] ToArray()
-        {
-            _writer.Flush();
-            return _buffer.ToArray();
         }
     }
 
