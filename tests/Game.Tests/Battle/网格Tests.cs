@@ -62,6 +62,34 @@ public class 网格Tests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(4, 0, -900)]      // the crowd far above the player's units
+    [InlineData(5, 2500, 0)]      // far beside it
+    [InlineData(6, -1800, 1700)]  // off a corner
+    public void A_search_from_far_outside_the_crowd_agrees_with_a_scan(int seed, float offsetX, float offsetY)
+    {
+        var random = new Random(seed);
+        // A crowd of enemies on a lattice in a box, some fallen; the player's units in a band far from it.
+        for (int i = 0; i < 600; i++)
+        {
+            var e = _f.敌人(记录.兵("敌"), random.Next(-12, 13) * 40, random.Next(0, 19) * 40);
+            if (random.Next(10) == 0) e.活着 = false;
+        }
+        var players = new List<战斗单位>();
+        for (int i = 0; i < 30; i++)
+            players.Add(_f.玩家(记录.兵("我"), offsetX + random.Next(-6, 7) * 85, offsetY + random.Next(-4, 1) * 130));
+        var sim = _f.模拟;
+        foreach (var u in players)
+        {
+            sim.逐个搜索 = false;
+            sim.选择距离最近的敌人(u);
+            var grid = u.敌人;
+            sim.逐个搜索 = true;
+            sim.选择距离最近的敌人(u);
+            Assert.Same(u.敌人, grid);
+        }
+    }
+
     [Fact]
     public void A_seeded_battle_with_moving_enemies_and_every_kind_of_skill_plays_out_the_same_with_the_grid_and_with_the_scan()
     {

@@ -74,9 +74,27 @@ internal sealed class 侧网格
         _按序[数量++] = u;
     }
 
-    /// <summary>Files the added units into cells over the box given (which holds them all).</summary>
-    public void 建立(float minX, float minY, float maxX, float maxY)
+    /// <summary>Files the added units into cells over the box that holds them all.</summary>
+    public void 建立()
     {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 数量; i++)
+        {
+            float x = _x[i], y = _y[i];
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (y < minY) minY = y;
+            if (y > maxY) maxY = y;
+        }
+        if (minX > maxX) minX = maxX = minY = maxY = 0;
+        // Positions that are not finite numbers would make the grid meaningless; keep it bounded.
+        if (!float.IsFinite(minX + maxX + minY + maxY))
+        {
+            minX = Math.Max(minX, -1e6f);
+            minY = Math.Max(minY, -1e6f);
+            maxX = Math.Min(maxX, 1e6f);
+            maxY = Math.Min(maxY, 1e6f);
+        }
         float w = Math.Max(maxX - minX, 1f), h = Math.Max(maxY - minY, 1f);
         // About two units to a cell on average; crowds stand closer than that where they meet the enemy, so
         // cells are kept small, down to about a unit's box.
@@ -165,19 +183,31 @@ internal sealed class 侧网格
                     }
                 }
             }
-            // The nearest any unfiled unit can be: the distance to the block's nearest open side.
+            // The nearest any unit outside the block can be: the distance to the nearest of the parts of the
+            // grid not yet looked at (beside the block, above and below it), each as a rectangle; from a query far
+            // from the crowd that is much more than the distance to the block's sides.
+            float gx0 = 原点X, gx1 = 原点X + 列数 * 格长, gy0 = 原点Y, gy1 = 原点Y + 行数 * 格长;
+            float bx0 = 原点X + Math.Max(x0, 0) * 格长, bx1 = 原点X + (Math.Min(x1, 列数 - 1) + 1) * 格长;
             float bound = float.MaxValue;
             bool open = false;
-            if (x0 > 0) { open = true; bound = Math.Min(bound, q.X - (原点X + x0 * 格长)); }
-            if (x1 < 列数 - 1) { open = true; bound = Math.Min(bound, 原点X + (x1 + 1) * 格长 - q.X); }
-            if (y0 > 0) { open = true; bound = Math.Min(bound, q.Y - (原点Y + y0 * 格长)); }
-            if (y1 < 行数 - 1) { open = true; bound = Math.Min(bound, 原点Y + (y1 + 1) * 格长 - q.Y); }
+            if (x0 > 0) { open = true; bound = Math.Min(bound, 到矩形(q, gx0, 原点X + x0 * 格长, gy0, gy1)); }
+            if (x1 < 列数 - 1) { open = true; bound = Math.Min(bound, 到矩形(q, 原点X + (x1 + 1) * 格长, gx1, gy0, gy1)); }
+            if (y0 > 0) { open = true; bound = Math.Min(bound, 到矩形(q, bx0, bx1, gy0, 原点Y + y0 * 格长)); }
+            if (y1 < 行数 - 1) { open = true; bound = Math.Min(bound, 到矩形(q, bx0, bx1, 原点Y + (y1 + 1) * 格长, gy1)); }
             if (!open || bound - 容差 > bestD)
             {
                 距离 = bestD;
                 return best;
             }
         }
+    }
+
+    /// <summary>The distance from a point to a rectangle (0 inside it).</summary>
+    private static float 到矩形(Vector2 q, float x0, float x1, float y0, float y1)
+    {
+        float dx = q.X < x0 ? x0 - q.X : q.X > x1 ? q.X - x1 : 0;
+        float dy = q.Y < y0 ? y0 - q.Y : q.Y > y1 ? q.Y - y1 : 0;
+        return MathF.Sqrt(dx * dx + dy * dy);
     }
 
     /// <summary>The living unit whose hit box overlaps the box given; when several do, the one that joined first (or last).</summary>
@@ -239,6 +269,7 @@ internal sealed class 侧网格
     /// </summary>
     private 战斗单位? 固定最近(Vector2 q, out float 距离)
     {
+
         var xs = _x.AsSpan(0, 数量);
         var ys = _y.AsSpan(0, 数量);
         var units = _按序;

@@ -205,29 +205,15 @@ public sealed partial class 战场模拟
         var enemy = _网格[1];
         player.开始();
         enemy.开始();
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var e in CollectionsMarshal.AsSpan(_名单))
         {
             if (!e.在场) continue;
             var u = e.单位;
             _网格[u.阵营.编号].添加(u);
-            var p = u.位置;
-            if (p.X < minX) minX = p.X;
-            if (p.X > maxX) maxX = p.X;
-            if (p.Y < minY) minY = p.Y;
-            if (p.Y > maxY) maxY = p.Y;
         }
-        if (minX > maxX) minX = maxX = minY = maxY = 0;
-        // Positions that are not finite numbers would make the grid meaningless; keep it bounded.
-        if (!float.IsFinite(minX + maxX + minY + maxY))
-        {
-            minX = Math.Max(minX, -1e6f);
-            minY = Math.Max(minY, -1e6f);
-            maxX = Math.Min(maxX, 1e6f);
-            maxY = Math.Min(maxY, 1e6f);
-        }
-        player.建立(minX, minY, maxX, maxY);
-        enemy.建立(minX, minY, maxX, maxY);
+        // Each side over the box of its own units.
+        player.建立();
+        enemy.建立();
         player.容差 = enemy.容差 = 容差 + 1e-3f;
         // During a step the side that never moves stands where the grid has it.
         player.位置固定 = _步进中 && !阵营.玩家.会移动;
