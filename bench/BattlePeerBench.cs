@@ -56,7 +56,7 @@ public class BattlePeerBench
     private sealed class Peer
     {
         private readonly int _n, _players;
-        private readonly float[] _x, _y, _reach, _countdown, _interval, _halfWidth;
+        private readonly float[] _x, _y, _reach, _countdown, _interval, _halfWidth, _shotHalfWidth;
         private readonly bool[] _enemy;
         private readonly int[] _target;
         private readonly Grid _playerGrid, _enemyGrid;
@@ -72,7 +72,7 @@ public class BattlePeerBench
             var units = Enumerable.Range(0, sim.名单长度).Select(sim.在场单位).OfType<战斗单位>().ToList();
             _n = units.Count;
             _x = new float[_n]; _y = new float[_n]; _reach = new float[_n]; _countdown = new float[_n]; _interval = new float[_n];
-            _halfWidth = new float[_n]; _enemy = new bool[_n]; _target = new int[_n];
+            _halfWidth = new float[_n]; _shotHalfWidth = new float[_n]; _enemy = new bool[_n]; _target = new int[_n];
             for (int i = 0; i < _n; i++)
             {
                 var u = units[i];
@@ -82,6 +82,8 @@ public class BattlePeerBench
                 _interval[i] = u.b.被动技能.技能间隔;
                 _countdown[i] = u.被动技能释放倒计时;
                 _halfWidth[i] = u.盒宽 * 0.5f;
+                // A basic attack's projectile is as wide as its label, the attack's name.
+                _shotHalfWidth[i] = 战斗单位.每字宽度 * 战场模拟.可见字数(u.b.被动技能.名称) * 0.5f;
                 _enemy[i] = u.阵营.会移动;
                 if (!_enemy[i]) _players++;
             }
@@ -126,7 +128,7 @@ public class BattlePeerBench
                     {
                         _countdown[i] = _interval[i];
                         float len = d > 1e-6f ? d : 1;
-                        Add(new Vector2(_x[i], _y[i]), new Vector2(dx / len, dy / len), new Vector2(_x[i], _y[i]), !_enemy[i], _halfWidth[i]);
+                        Add(new Vector2(_x[i], _y[i]), new Vector2(dx / len, dy / len), new Vector2(_x[i], _y[i]), !_enemy[i], _shotHalfWidth[i]);
                     }
                 }
                 else if (_enemy[i])

@@ -215,6 +215,32 @@ public class 招募与放置Tests : IDisposable
     }
 
     [Fact]
+    public void Every_projectile_and_coin_in_flight_has_its_widget_and_none_outlives_its_flight()
+    {
+        _f.开战(0, 金币: 0, 改任务: q => 战斗夹具.设定队伍(q, (1, 1001, 6), (1, 1013, 6)));
+        _f.设定招募(4, 4, 2, 2, 1);
+        _f.玩家.金币 = 100_000;
+        for (int k = 0; k < 5; k++) _f.拖到格子(k, k + 1);
+        _f.Host.Tap("加速按钮");
+        var view = S.视图!;
+        int most = 0, coins = 0;
+        _f.Host.RunUntil(() =>
+        {
+            // A projectile that ended in the step it was launched in never needed one.
+            Assert.InRange(view.子弹控件数, 0, _f.模拟.子弹数);
+            Assert.Equal(_f.模拟.飞行金币数, view.金币控件数);
+            most = Math.Max(most, view.子弹控件数);
+            coins = Math.Max(coins, view.金币控件数);
+            return S.已结束;
+        }, 60 * 120);
+        _f.Host.RunFrames(60 * 10);
+        Assert.True(most > 0 && coins > 0, $"{most} {coins}");
+        Assert.Equal((0, 0, 0), (view.子弹控件数, view.金币控件数, _f.模拟.子弹数));
+        // The labels went back to their pool, shown by nobody.
+        Assert.DoesNotContain(S.组件<Widget>("战场").Children, c => c.ActiveSelf && c.Name == 资源路径.子弹池);
+    }
+
+    [Fact]
     public void Every_shot_and_every_kill_a_step_reports_is_heard_in_that_frame()
     {
         音效.单例.初始化();

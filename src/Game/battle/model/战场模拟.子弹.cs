@@ -314,12 +314,8 @@ public sealed partial class 战场模拟
         _金币.RemoveRange(kept, _金币.Count - kept);
     }
 
-    /// <summary>Loot gold that has arrived in this battle (never past the largest amount a save can hold).</summary>
-    public int 已到账金币 { get; private set; }
-
     private void 到账(in 金币 c)
     {
-        已到账金币 = 方法.饱和加(已到账金币, c.数量);
         记录(new 战斗事件(战斗事件类型.到账, 数值: c.数量, 编号: c.编号));
     }
 }

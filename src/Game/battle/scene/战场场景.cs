@@ -342,9 +342,6 @@ public partial class 战场场景 : 面板, I战斗流程宿主
 
     // ------------------------------------------------------------------ field and screen
 
-    /// <summary>A point of the field container in screen reference units.</summary>
-    public Vector2 场上到世界(Vector2 p) => 视图?.场上到世界(p) ?? _战场.WorldPosition + p * _战场.WorldScale;
-
     /// <summary>A screen point in the field container's units.</summary>
     public Vector2 世界到场上(Vector2 p)
     {

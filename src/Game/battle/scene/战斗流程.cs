@@ -74,9 +74,6 @@ public sealed class 战斗流程
     /// <summary>The outcome once the battle is over: true for a victory.</summary>
     public bool? 胜利 { get; private set; }
 
-    /// <summary>Days of waves still putting enemies down.</summary>
-    public int 进行中的波次 => _波次.Count;
-
     /// <summary>Told how long building a day's list of enemies took (a diagnostic line).</summary>
     public Action<TimeSpan>? 记录用时 { get; set; }
 
