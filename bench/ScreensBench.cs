@@ -5,9 +5,9 @@ using Platform;
 namespace Bench;
 
 /// <summary>
-/// A frame of the screens in their steady state: the start screen with the map page behind the open settings
-/// panel (its countdown running), the hint box, the advert wrapper and its simulated network, the music and
-/// eight effects playing. Such a frame must allocate nothing.
+/// A frame of the screens in their steady state: a new player who skipped the tutorial, with the tutorial battle
+/// running behind the open settings panel (its countdown running), the hint box, the advert wrapper and its
+/// simulated network, the music playing. Such a frame allocates nothing (a test of the same screens checks it).
 /// </summary>
 [MemoryDiagnoser]
 public class ScreensBench

@@ -6,7 +6,8 @@ using Platform;
 namespace Bench;
 
 /// <summary>
-/// The per-frame paths besides moving, in their steady state, which must allocate nothing: pooled widgets
+/// The per-frame paths besides moving, in their steady state, which allocate nothing (a test of the same frame
+/// checks it): pooled widgets
 /// hidden and shown again (their scripts, hit areas and tags follow), animators playing fades and scales,
 /// routines waiting a frame or some seconds, labels given new values (made beforehand) and their runs read
 /// as the renderer reads them, and a pointer moving over it all.
