@@ -201,7 +201,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         try
         {
-            _fonts = new FontLibrary(GraphicsDevice, _fontSources);
+            _fonts = new FontLibrary(GraphicsDevice, _fontSources, SheetsToShare(), _engine.Log);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
@@ -241,6 +241,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         catch (Exception ex)
         {
             Fail($"场景 \"{_options.Scene}\" 无法打开", ex, showInWindow: true);
+        }
+    }
+
+    /// <summary>The sprite sheets drawn from the glyph atlas: the battle's, when it can be read (else the battle
+    /// shows its units by name, and the log says why).</summary>
+    private IReadOnlyList<SpriteSheet> SheetsToShare()
+    {
+        try
+        {
+            return _engine.Resources.Load<SpriteSheet>(Game.资源路径.战场图集) is { } sheet ? new[] { sheet } : Array.Empty<SpriteSheet>();
+        }
+        catch (Exception ex) when (ex is SpriteSheetException or ResourceUnreadableException)
+        {
+            _engine.Log.Warn(ErrorText.Describe(ex));
+            return Array.Empty<SpriteSheet>();
         }
     }
 

@@ -9,7 +9,8 @@ namespace Desktop;
 /// The game's fonts: every .ttf under resources/fonts, the Chinese face first and the others as fallbacks
 /// for characters it lacks. Glyphs are drawn on demand at the exact pixel size asked for, into an atlas whose
 /// corner holds a block of white that plain rectangles are drawn from, so that rectangles and texts share
-/// one texture and the sprite batch seldom has to switch. A size is the em size in pixels, as in the
+/// one texture and the sprite batch seldom has to switch; the sprite sheets the game draws most are copied in
+/// below that corner for the same reason. A size is the em size in pixels, as in the
 /// layouts' fontSize; the rasteriser itself sizes fonts by the height from ascender to descender.
 /// </summary>
 public sealed class FontLibrary : IDisposable
@@ -62,7 +63,10 @@ public sealed class FontLibrary : IDisposable
     }
 
     /// <param name="fonts">Checked fonts from <see cref="ReadFolder"/>, the primary face first.</param>
-    public FontLibrary(GraphicsDevice device, IReadOnlyList<Source> fonts)
+    /// <param name="sheets">Sprite sheets to copy into the atlas under the white corner, so that their sprites
+    /// are drawn from the same texture as rectangles and glyphs. One whose picture cannot be decoded is logged
+    /// and left out; so is one that would take more than half the atlas.</param>
+    public FontLibrary(GraphicsDevice device, IReadOnlyList<Source> fonts, IReadOnlyList<SpriteSheet>? sheets = null, Logger? log = null)
     {
         if (fonts.Count == 0) throw new ArgumentException("没有字体", nameof(fonts));
         Atlas = new Texture2D(device, AtlasSize, AtlasSize, false, SurfaceFormat.Color);
@@ -70,6 +74,9 @@ public sealed class FontLibrary : IDisposable
         Array.Fill(white, Microsoft.Xna.Framework.Color.White);
         Atlas.SetData(0, new Rectangle(0, 0, WhiteBlock, WhiteBlock), white, 0, white.Length);
         WhiteSource = new Rectangle(WhiteBlock / 2 - 1, WhiteBlock / 2 - 1, 2, 2);
+        var used = new Rectangle(0, 0, WhiteBlock, WhiteBlock);
+        foreach (var sheet in sheets ?? Array.Empty<SpriteSheet>())
+            if (Place(device, sheet, used.Bottom, log) is { } placed) used = Rectangle.Union(used, placed);
 
         _fonts = new FontSystem(new FontSystemSettings
         {
@@ -77,7 +84,8 @@ public sealed class FontLibrary : IDisposable
             TextureHeight = AtlasSize,
             PremultiplyAlpha = true,
             ExistingTexture = Atlas,
-            ExistingTextureUsedSpace = new Rectangle(0, 0, WhiteBlock, WhiteBlock),
+            // Glyphs are packed beside and below what is already there.
+            ExistingTextureUsedSpace = used,
         });
         // Measured advances must match drawn ones, and wrapping measures character by character.
         _fonts.UseKernings = false;
@@ -89,6 +97,39 @@ public sealed class FontLibrary : IDisposable
     }
 
     private readonly float _emToRasterSize = 1f;
+    private readonly Dictionary<SpriteSheet, Point> _sheets = new();
+
+    /// <summary>Copies a sheet's picture into the atlas at the left edge from row <paramref name="top"/>; the rectangle it took, or null.</summary>
+    private Rectangle? Place(GraphicsDevice device, SpriteSheet sheet, int top, Logger? log)
+    {
+        if (sheet.Width > AtlasSize || top + sheet.Height > AtlasSize / 2)
+        {
+            log?.Warn($"图集 \"{sheet.Path}\" ({sheet.Width}×{sheet.Height}) 放不进字形图集，单独绘制");
+            return null;
+        }
+        Microsoft.Xna.Framework.Color[] texels;
+        try
+        {
+            using var stream = new MemoryStream(sheet.Picture);
+            using var picture = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+            if (picture.Width != sheet.Width || picture.Height != sheet.Height)
+                throw new InvalidOperationException($"图片是 {picture.Width}×{picture.Height}，索引按 {sheet.Width}×{sheet.Height}");
+            texels = new Microsoft.Xna.Framework.Color[picture.Width * picture.Height];
+            picture.GetData(texels);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
+        {
+            log?.Warn($"图集 \"{sheet.Path}\" 的图片无法读取: {ex.Message}");
+            return null;
+        }
+        var rect = new Rectangle(0, top, sheet.Width, sheet.Height);
+        Atlas.SetData(0, rect, texels, 0, texels.Length);
+        _sheets[sheet] = rect.Location;
+        return rect;
+    }
+
+    /// <summary>Where a sheet copied into the atlas has its top-left corner, or false for a sheet that was not.</summary>
+    public bool TryGetSheetOrigin(SpriteSheet sheet, out Point origin) => _sheets.TryGetValue(sheet, out origin);
 
     /// <summary>(ascender - descender) / units per em from the font's head and hhea tables, or null if they cannot be read.</summary>
     internal static float? AscentToDescentPerEm(byte[] font)

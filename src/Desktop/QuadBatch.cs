@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -82,44 +83,96 @@ public sealed class QuadBatch : IFontStashRenderer, IDisposable
     public void End()
     {
         Flush();
+        _device.RasterizerState = RasterizerState.CullNone;
         _begun = false;
     }
 
     /// <summary>
     /// A quad at <paramref name="x"/>, <paramref name="y"/> (its top-left corner, in window pixels) showing
     /// <paramref name="source"/> of the texture stretched by <paramref name="scaleX"/> and <paramref name="scaleY"/>
-    /// (the quad is the source's size times the scale).
+    /// (the quad is the source's size times the scale), mirrored left to right when <paramref name="flipX"/>.
     /// </summary>
-    public void Draw(Texture2D texture, float x, float y, in XnaRect source, float scaleX, float scaleY, XnaColor color)
+    public void Draw(Texture2D texture, float x, float y, in XnaRect source, float scaleX, float scaleY, XnaColor color, bool flipX = false)
+    {
+        float w = source.Width * scaleX, h = source.Height * scaleY;
+        ref var v = ref Next(texture);
+        SetCorners(ref v, texture, source, color, flipX);
+        Unsafe.Add(ref v, 0).Position = new XnaVector3(x, y, 0);
+        Unsafe.Add(ref v, 1).Position = new XnaVector3(x + w, y, 0);
+        Unsafe.Add(ref v, 2).Position = new XnaVector3(x, y + h, 0);
+        Unsafe.Add(ref v, 3).Position = new XnaVector3(x + w, y + h, 0);
+    }
+
+    /// <summary>
+    /// A quad of <paramref name="width"/> by <paramref name="height"/> window pixels centred on
+    /// <paramref name="centerX"/>, <paramref name="centerY"/>, turned by <paramref name="rotation"/> radians
+    /// counter-clockwise as the player sees it, showing <paramref name="source"/> of the texture.
+    /// </summary>
+    public void DrawRotated(Texture2D texture, float centerX, float centerY, float width, float height, in XnaRect source,
+        float rotation, XnaColor color, bool flipX = false)
+    {
+        var (sin, cos) = MathF.SinCos(rotation);
+        float hw = width / 2, hh = height / 2;
+        ref var v = ref Next(texture);
+        SetCorners(ref v, texture, source, color, flipX);
+        // Window y grows downward, so a turn the player sees as counter-clockwise is clockwise here.
+        Unsafe.Add(ref v, 0).Position = Corner(-hw, -hh);
+        Unsafe.Add(ref v, 1).Position = Corner(hw, -hh);
+        Unsafe.Add(ref v, 2).Position = Corner(-hw, hh);
+        Unsafe.Add(ref v, 3).Position = Corner(hw, hh);
+
+        XnaVector3 Corner(float dx, float dy) => new(centerX + dx * cos + dy * sin, centerY - dx * sin + dy * cos, 0);
+    }
+
+    /// <summary>
+    /// Limits what is drawn from here on to a rectangle of the window (null: the whole window). What waits is
+    /// drawn first, under the limit it was queued with.
+    /// </summary>
+    public void SetClip(XnaRect? clip)
+    {
+        Flush();
+        if (clip is { } r)
+        {
+            _device.RasterizerState = _scissored;
+            _device.ScissorRectangle = r;
+        }
+        else _device.RasterizerState = RasterizerState.CullNone;
+    }
+
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    /// <summary>The first corner of the next quad, after drawing what waits when the texture changes or the batch is full.</summary>
+    private ref VertexPositionColorTexture Next(Texture2D texture)
     {
         if (!ReferenceEquals(texture, _texture) || _quads == MaxQuads)
         {
             Flush();
             _texture = texture;
         }
-        float w = source.Width * scaleX, h = source.Height * scaleY;
+        int i = _quads * 4;
+        _quads++;
+        Quads++;
+        return ref _vertices[i];
+    }
+
+    private static void SetCorners(ref VertexPositionColorTexture v, Texture2D texture, in XnaRect source, XnaColor color, bool flipX)
+    {
         float texelW = 1f / texture.Width, texelH = 1f / texture.Height;
         float u0 = source.X * texelW, v0 = source.Y * texelH;
         float u1 = (source.X + source.Width) * texelW, v1 = (source.Y + source.Height) * texelH;
-        int i = _quads * 4;
-        ref var tl = ref _vertices[i];
-        tl.Position = new XnaVector3(x, y, 0);
+        if (flipX) (u0, u1) = (u1, u0);
+        ref var tl = ref Unsafe.Add(ref v, 0);
         tl.Color = color;
         tl.TextureCoordinate = new XnaVector(u0, v0);
-        ref var tr = ref _vertices[i + 1];
-        tr.Position = new XnaVector3(x + w, y, 0);
+        ref var tr = ref Unsafe.Add(ref v, 1);
         tr.Color = color;
         tr.TextureCoordinate = new XnaVector(u1, v0);
-        ref var bl = ref _vertices[i + 2];
-        bl.Position = new XnaVector3(x, y + h, 0);
+        ref var bl = ref Unsafe.Add(ref v, 2);
         bl.Color = color;
         bl.TextureCoordinate = new XnaVector(u0, v1);
-        ref var br = ref _vertices[i + 3];
-        br.Position = new XnaVector3(x + w, y + h, 0);
+        ref var br = ref Unsafe.Add(ref v, 3);
         br.Color = color;
         br.TextureCoordinate = new XnaVector(u1, v1);
-        _quads++;
-        Quads++;
     }
 
     /// <summary>A glyph from the font system, placed as the sprite batch would place it (no rotation is ever asked for).</summary>
@@ -140,5 +193,9 @@ public sealed class QuadBatch : IFontStashRenderer, IDisposable
         _quads = 0;
     }
 
-    public void Dispose() => _effect.Dispose();
+    public void Dispose()
+    {
+        _scissored.Dispose();
+        _effect.Dispose();
+    }
 }

@@ -29,6 +29,10 @@ public sealed class SceneRenderer : IDisposable
     public static readonly XnaColor BarColor = new(8, 9, 12);
     private Engine _engine = null!;
     private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<SpriteSheet, Texture2D?> _sheetTextures = new();
+    // The window rectangle children are kept inside, while a widget with a clip is being drawn.
+    private XnaRect _clip;
+    private bool _clipped;
     private readonly ConditionalWeakTable<Text, TextBlock> _layouts = new();
     private Letterbox _box;
 
@@ -44,6 +48,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _engine = engine;
         _box = box;
+        _clipped = false;
         _batch.Begin();
         var roots = _engine.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -99,8 +104,30 @@ public sealed class SceneRenderer : IDisposable
             else if (c is Text txt) DrawText(w, txt, alpha, shade);
         }
         var children = w.Children;
+        if (children.Count == 0) return;
+        bool clips = false;
+        XnaRect outer = _clip;
+        bool wasClipped = _clipped;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Clip { Enabled: true }) clips = true;
+        if (clips)
+        {
+            var (x, y, width, height) = _box.ToPixels(w.WorldRect);
+            int left = (int)MathF.Round(x), top = (int)MathF.Round(y);
+            var rect = new XnaRect(left, top, Math.Max(0, (int)MathF.Round(x + width) - left), Math.Max(0, (int)MathF.Round(y + height) - top));
+            if (wasClipped) rect = XnaRect.Intersect(rect, outer);
+            _clip = rect;
+            _clipped = true;
+            _batch.SetClip(rect);
+        }
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) DrawWidget(children[i], alpha, shade);
+        if (clips)
+        {
+            _clip = outer;
+            _clipped = wasClipped;
+            _batch.SetClip(wasClipped ? outer : null);
+        }
     }
 
     /// <summary>A colour for the premultiplied blend: channels times the shade (kept within 0..1) and alpha.</summary>
@@ -115,21 +142,77 @@ public sealed class SceneRenderer : IDisposable
         var color = Premultiplied(img.Color, alpha, shade);
         if (color.A == 0 || img.FillAmount <= 0) return;
         var (x, y, width, height) = _box.ToPixels(w.WorldRect);
+        if (_clipped && !Overlaps(x, y, width, height)) return;
+        if (img.Sprite is { } sprite && SpriteSource(sprite, out var texture, out var source))
+        {
+            DrawSprite(img, texture, source, x, y, width, height, color);
+            return;
+        }
         // Snap the edges to whole pixels so neighbouring rectangles meet without seams or blur.
         float left = MathF.Round(x), top = MathF.Round(y), bottom = MathF.Round(y + height);
         float fullRight = MathF.Round(x + width);
         float right = img.FillAmount >= 1 ? fullRight : MathF.Round(x + width * img.FillAmount);
         if (right <= left || bottom <= top) return;
 
-        Texture2D texture = _fonts.Atlas;
-        XnaRect source = _fonts.WhiteSource;
+        texture = _fonts.Atlas;
+        source = _fonts.WhiteSource;
         if (img.Picture is { Length: > 0 } path && Picture(path) is { } pic)
         {
             texture = pic;
             int sw = img.FillAmount >= 1 ? pic.Width : Math.Max(1, (int)MathF.Round(pic.Width * img.FillAmount));
             source = new XnaRect(0, 0, sw, pic.Height);
         }
-        _batch.Draw(texture, left, top, source, (right - left) / source.Width, (bottom - top) / source.Height, color);
+        if (img.Rotation != 0)
+            _batch.DrawRotated(texture, x + width / 2, y + height / 2, width, height, source, img.Rotation, color, img.FlipX);
+        else
+            _batch.Draw(texture, left, top, source, (right - left) / source.Width, (bottom - top) / source.Height, color, img.FlipX);
+    }
+
+    /// <summary>A sprite over the widget's rectangle: turned about its centre, or cut from the left as the fill says.</summary>
+    private void DrawSprite(Image img, Texture2D texture, XnaRect source, float x, float y, float width, float height, XnaColor color)
+    {
+        if (img.Rotation != 0)
+        {
+            _batch.DrawRotated(texture, x + width / 2, y + height / 2, width, height, source, img.Rotation, color, img.FlipX);
+            return;
+        }
+        if (img.FillAmount < 1)
+        {
+            int sw = Math.Max(1, (int)MathF.Round(source.Width * img.FillAmount));
+            if (img.FlipX) source.X += source.Width - sw;
+            width *= sw / (float)source.Width;
+            source.Width = sw;
+        }
+        // Sprites are pixel art scaled up: whole-pixel corners keep their blocks even.
+        float left = MathF.Round(x), top = MathF.Round(y);
+        float w = MathF.Max(1, MathF.Round(x + width) - left), h = MathF.Max(1, MathF.Round(y + height) - top);
+        _batch.Draw(texture, left, top, source, w / source.Width, h / source.Height, color, img.FlipX);
+    }
+
+    /// <summary>The texture and texel rectangle a sprite is drawn from: the glyph atlas when its sheet was copied
+    /// there, else the sheet's own texture (decoded on first use); false when neither can be had.</summary>
+    private bool SpriteSource(Sprite sprite, out Texture2D texture, out XnaRect source)
+    {
+        if (_fonts.TryGetSheetOrigin(sprite.Sheet, out var origin))
+        {
+            texture = _fonts.Atlas;
+            source = new XnaRect(origin.X + sprite.X, origin.Y + sprite.Y, sprite.Width, sprite.Height);
+            return true;
+        }
+        if (!_sheetTextures.TryGetValue(sprite.Sheet, out var own))
+        {
+            own = Decode(sprite.Sheet.Picture, $"图集 \"{sprite.Sheet.Path}\"");
+            _sheetTextures[sprite.Sheet] = own;
+        }
+        texture = own!;
+        source = new XnaRect(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        return own != null;
+    }
+
+    private bool Overlaps(float x, float y, float width, float height)
+    {
+        var c = _clip;
+        return x < c.Right && x + width > c.X && y < c.Bottom && y + height > c.Y;
     }
 
     private Texture2D? Picture(string path)
@@ -137,20 +220,23 @@ public sealed class SceneRenderer : IDisposable
         if (_pictures.TryGetValue(path, out var tex)) return tex;
         var asset = _engine.Resources.Load<PictureAsset>(path);
         if (asset == null) Log.Warn($"找不到图片 \"{path}\"，只画颜色");
-        else
-        {
-            try
-            {
-                using var stream = new MemoryStream(asset.Bytes);
-                tex = Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
-            {
-                Log.Warn($"图片 \"{path}\" 无法读取: {ex.Message}");
-            }
-        }
+        else tex = Decode(asset.Bytes, $"图片 \"{path}\"");
         _pictures[path] = tex;
         return tex;
+    }
+
+    private Texture2D? Decode(byte[] bytes, string what)
+    {
+        try
+        {
+            using var stream = new MemoryStream(bytes);
+            return Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
+        {
+            Log.Warn($"{what} 无法读取: {ex.Message}");
+            return null;
+        }
     }
 
     private void DrawText(Widget w, Text text, float alpha, float shade)
@@ -159,6 +245,7 @@ public sealed class SceneRenderer : IDisposable
         var baseColor = text.Color;
         if (baseColor.A * alpha <= 0.002f) return;
         var (x, y, width, height) = _box.ToPixels(w.WorldRect);
+        if (_clipped && !Overlaps(x, y, width, height)) return;
         int pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * _box.Scale * MathF.Abs(w.WorldScale.Y)));
         var font = _fonts.Get(pixelSize);
         var block = Layout(text, font, width);
@@ -213,6 +300,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var t in _pictures.Values) t?.Dispose();
+        foreach (var t in _sheetTextures.Values) t?.Dispose();
         _batch.Dispose();
     }
 }

@@ -84,7 +84,7 @@ public sealed class ResourceRequest : IAsyncWait
 /// <summary>
 /// Resources by path under one folder, as the game names them ("csv/兵种", "战斗面板"): the file is found by
 /// the kind asked for — templates "{path}.ui.xml", texts "{path}.csv|.txt|.xml|.json" (or the exact name),
-/// audio "{path}.wav|.ogg", pictures "{path}.png". Paths cannot leave the folder. Loaded resources are kept
+/// audio "{path}.wav|.ogg", pictures "{path}.png", sprite sheets "{path}.csv" with "{path}.png". Paths cannot leave the folder. Loaded resources are kept
 /// until <see cref="UnloadUnused"/>; a later load of a resource still referenced elsewhere gets the same object.
 /// </summary>
 public sealed class ResourceStore
@@ -95,6 +95,7 @@ public sealed class ResourceStore
         [typeof(TextAsset)] = new[] { ".csv", ".txt", ".xml", ".json", "" },
         [typeof(IAudioClip)] = new[] { ".wav", ".ogg" },
         [typeof(PictureAsset)] = new[] { ".png" },
+        [typeof(SpriteSheet)] = new[] { ".csv" },
     };
 
     private readonly Dictionary<(Type, string), object?> _loaded = new();
@@ -213,11 +214,35 @@ public sealed class ResourceStore
         var full = Resolve(path, kind);
         if (full == null) return null;
         lock (_gate) FileLoads++;
-        if (kind == typeof(Template)) return Template.Parse(ReadText(full), path, picture => Resolve(picture, typeof(PictureAsset)) != null, _log.Warn);
+        if (kind == typeof(Template))
+            return Template.Parse(ReadText(full), path, picture => Resolve(picture, typeof(PictureAsset)) != null, _log.Warn, SheetOrNull);
         if (kind == typeof(TextAsset)) return TextAsset.FromBytes(path, ReadBytes(full));
         if (kind == typeof(PictureAsset)) return new PictureAsset(path, ReadBytes(full));
+        if (kind == typeof(SpriteSheet)) return LoadSheet(path, full);
         if (kind == typeof(IAudioClip)) return Audio.LoadClip(full, path);
         return null;
+    }
+
+    /// <summary>The sheet at the path for a layout that names it; one that cannot be read is logged and left out.</summary>
+    private SpriteSheet? SheetOrNull(string path)
+    {
+        try
+        {
+            return Load<SpriteSheet>(path);
+        }
+        catch (Exception ex) when (ex is SpriteSheetException or ResourceUnreadableException)
+        {
+            _log.Warn(ErrorText.Describe(ex));
+            return null;
+        }
+    }
+
+    /// <summary>A sprite sheet: its index (found) and the picture beside it, which must be there too.</summary>
+    private SpriteSheet LoadSheet(string path, string indexFile)
+    {
+        var picture = Resolve(path, typeof(PictureAsset))
+            ?? throw new SpriteSheetException($"图集 \"{path}\" 缺少图片 \"{path}.png\"");
+        return SpriteSheet.Parse(path, ReadBytes(picture), ReadText(indexFile));
     }
 
     private static string ReadText(string full)

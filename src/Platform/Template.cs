@@ -18,10 +18,10 @@ public sealed class TemplateException : Exception
 /// <remarks>
 /// Elements: &lt;Widget&gt; (attributes name, tag, layer, active, anchor, anchorMin, anchorMax, pivot, pos,
 /// size, offsetMin, offsetMax, insets, scale, blocksChildHits) holding component elements and child widgets; components
-/// &lt;Image&gt; (color, picture, fill, catchesHits), &lt;Text&gt; (text or element content, fontSize, color,
+/// &lt;Image&gt; (color, picture, sprite="sheet#name", flipX, fill, catchesHits), &lt;Text&gt; (text or element content, fontSize, color,
 /// align, valign, wrap, lineSpacing, catchesHits), &lt;Button&gt; (interactable, tinted,
 /// hoverShade, pressedShade), &lt;OpacityGroup&gt; (alpha,
-/// blocksHits, interactable), &lt;BoxHitArea&gt; (size, offset), &lt;Animator&gt; (play, with &lt;State name
+/// blocksHits, interactable), &lt;BoxHitArea&gt; (size, offset), &lt;Clip/&gt; (children drawn only inside the widget), &lt;Animator&gt; (play, with &lt;State name
 /// duration fadeFrom fadeTo scaleFrom scaleTo end="none|hide|destroy"/&gt; children) and &lt;Script type="…"&gt;,
 /// whose other attributes are handed to the script as parameters. Vectors are written "x,y"; <c>size</c> is
 /// the size delta (the plain size when the anchors meet); <c>insets</c> is "top,bottom,left,right" from the
@@ -48,7 +48,10 @@ public sealed class Template
     /// <param name="pictureExists">Tells whether a picture path names a file; a picture that does not is
     /// reported once, as a warning naming the layout and the line (the widget then shows no picture).</param>
     /// <param name="warn">Where such warnings go.</param>
-    public static Template Parse(string xml, string path = "(内存)", Func<string, bool>? pictureExists = null, Action<string>? warn = null)
+    /// <param name="sheets">Finds a sprite sheet by resource path (null when there is none or it cannot be read);
+    /// a sprite the sheet lacks is reported the same way as a missing picture.</param>
+    public static Template Parse(string xml, string path = "(内存)", Func<string, bool>? pictureExists = null, Action<string>? warn = null,
+        Func<string, SpriteSheet?>? sheets = null)
     {
         XDocument doc;
         try
@@ -69,12 +72,12 @@ public sealed class Template
             rootEl = widgets[0];
         }
         if (rootEl.Name.LocalName != "Widget") throw Error(path, rootEl, "根元素必须是 <Widget> 或 <Layout>");
-        var ctx = new Context(path, pictureExists, warn);
+        var ctx = new Context(path, pictureExists, warn, sheets);
         return new Template(path, ParseWidget(ctx, rootEl));
     }
 
     /// <summary>What the parse of one file needs besides the element at hand.</summary>
-    private sealed record Context(string Path, Func<string, bool>? PictureExists, Action<string>? Warn);
+    private sealed record Context(string Path, Func<string, bool>? PictureExists, Action<string>? Warn, Func<string, SpriteSheet?>? Sheets);
 
     /// <summary>Builds a copy of the tree under <paramref name="parent"/> (top level when null). Creation steps of
     /// the copy's scripts run once the whole tree exists, parents before children.</summary>
@@ -183,6 +186,7 @@ public sealed class Template
                 case "Button": n.Components.Add(ParseButton(path, child)); break;
                 case "OpacityGroup": n.Components.Add(ParseGroup(path, child)); break;
                 case "BoxHitArea": n.Components.Add(ParseBox(path, child)); break;
+                case "Clip": n.Components.Add(ParseClip(path, child)); break;
                 case "Animator": n.Components.Add(ParseAnimator(path, child)); break;
                 case "Script": n.Components.Add(ParseScript(path, child)); break;
                 default: throw Error(path, child, $"未知元素 <{child.Name.LocalName}>");
@@ -230,12 +234,35 @@ public sealed class Template
             if (ctx.PictureExists != null && !ctx.PictureExists(picture))
                 ctx.Warn?.Invoke($"布局 \"{path}\" {Where(el)}: 找不到图片 \"{picture}\"（resources/{picture}.png），这个图片不会显示");
         }
+        Sprite? sprite = null;
+        if (a.Str("sprite") is { } spriteRef)
+        {
+            int hash = spriteRef.IndexOf('#');
+            if (hash <= 0 || hash == spriteRef.Length - 1)
+                throw Error(path, el, $"精灵 \"{spriteRef}\" 应写成 \"图集路径#名称\"");
+            string sheetPath = spriteRef[..hash], name = spriteRef[(hash + 1)..];
+            if (!ResourceStore.IsSafePath(sheetPath))
+                throw Error(path, el, $"图集路径 \"{sheetPath}\" 必须是资源文件夹里的相对路径（不能有 ..、开头的 / 或反斜杠）");
+            if (ctx.Sheets != null)
+            {
+                var sheet = ctx.Sheets(sheetPath);
+                sprite = sheet?.Find(name);
+                if (sprite == null)
+                    ctx.Warn?.Invoke(sheet == null
+                        ? $"布局 \"{path}\" {Where(el)}: 找不到图集 \"{sheetPath}\"，这个精灵不会显示"
+                        : $"布局 \"{path}\" {Where(el)}: 图集 \"{sheetPath}\" 里没有 \"{name}\"，这个精灵不会显示");
+            }
+        }
+        var flip = a.Bool("flipX") ?? false;
         var fill = a.Float("fill") ?? 1f;
         if (fill < 0 || fill > 1) throw Error(path, el, $"属性 fill=\"{a.Raw("fill")}\" 应在 0 到 1 之间");
         var hits = a.Bool("catchesHits") ?? true;
         var enabled = a.Bool("enabled") ?? true;
         a.EnsureAllUsed();
-        return _ => new Image { Color = color, Picture = picture, FillAmount = fill, CatchesHits = hits, Enabled = enabled };
+        return _ => new Image
+        {
+            Color = color, Picture = picture, Sprite = sprite, FlipX = flip, FillAmount = fill, CatchesHits = hits, Enabled = enabled,
+        };
     }
 
     private static Func<Engine, Component> ParseText(string path, XElement el)
@@ -299,6 +326,12 @@ public sealed class Template
         var interactable = a.Bool("interactable") ?? true;
         a.EnsureAllUsed();
         return _ => new OpacityGroup { Alpha = alpha, BlocksHits = blocks, Interactable = interactable };
+    }
+
+    private static Func<Engine, Component> ParseClip(string path, XElement el)
+    {
+        new Attrs(path, el).EnsureAllUsed();
+        return _ => new Clip();
     }
 
     private static Func<Engine, Component> ParseBox(string path, XElement el)

@@ -23,4 +23,7 @@ public static class 资源路径
     public const string 子弹池 = "战场_子弹";
     public const string 金币池 = "掉落金币";
     public const string 提示条池 = "提示条";
+
+    /// <summary>The battle's figures, marks, projectiles and effects (a sprite sheet, drawn by tools/生成图集.cs).</summary>
+    public const string 战场图集 = "图集/战场";
 }
