@@ -4,7 +4,9 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// A unit on the battlefield as a screen object: its name as a label, a health and a mana bar, a hit area.
+/// A unit on the battlefield as a screen object: a figure that shows its race (or, for a human, its profession),
+/// its side's base, its profession's mark and its level, a health and a mana bar, its name as a small label under
+/// it, a hit area; while something happens to it, a flash (hit), a ring (shield), a glow (casting) and status icons.
 /// The fighting itself is done by the battle's simulation on <see cref="数据"/>; the fields here are the
 /// unit's fields as the game's design names them, read from and written to that data, and the widgets are
 /// brought up to date once per frame (<see cref="I单位视图.同步"/>). The two sides share this one
@@ -20,7 +22,21 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
     private BoxHitArea? _碰撞盒;
     private Image? _血条;
     private Image? _蓝条;
+    private Widget? _形象, _闪光, _护盾, _光晕, _职业, _等级;
+    private readonly Widget?[] _状态图标 = new Widget?[4];
     private Vector2 _显示位置;
+    private float _闪光剩余, _光晕剩余;
+    private bool _状态需刷新;
+    private Color _光晕颜色 = Color.White;
+
+    /// <summary>How long a hit's flash lasts, and a cast's glow.</summary>
+    public const float 闪光时长 = 0.12f, 光晕时长 = 0.45f;
+
+    /// <summary>Size of the figure: a dragon's is larger.</summary>
+    public const float 形象大小 = 68f, 巨龙形象大小 = 88f;
+
+    /// <summary>The statuses that have an icon, in the order their icons stand.</summary>
+    private static readonly 主动技能类型[] 图标状态 = { 主动技能类型.破防, 主动技能类型.削弱, 主动技能类型.爆发, 主动技能类型.坚守 };
 
     protected 战场单位(阵营 side) => 数据 = new 战斗单位(side) { 视图 = this };
 
@@ -73,7 +89,40 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
         _碰撞盒 = root.GetComponent<BoxHitArea>();
         _血条 = 组件<Image>("血条");
         _蓝条 = 组件<Image>("蓝条");
+        _形象 = root.FindChild("形象");
+        _闪光 = root.FindChild("闪光");
+        _护盾 = root.FindChild("护盾");
+        _光晕 = root.FindChild("光晕");
+        if (_光晕?.GetComponent<Image>() is { } glow) _光晕颜色 = glow.Color;
+        _职业 = root.FindChild("职业");
+        _等级 = root.FindChild("等级");
+        for (int i = 0; i < _状态图标.Length; i++) _状态图标[i] = root.FindChild(方法.拼接("状态{0}", i + 1));
     }
+
+    /// <summary>The unit's place on screen: its place in the fight, moved a little when crowds are spread.</summary>
+    public Vector2 显示位置 => _显示位置;
+
+    /// <summary>A small offset of the view only (never of the fight), so that enemies standing on one spot can be told apart.</summary>
+    public Vector2 散开偏移 { get; set; }
+
+    /// <summary>Whether the name label is shown.</summary>
+    public bool 显示名字
+    {
+        get => _名称 is { Enabled: true };
+        set
+        {
+            if (_名称 != null && _名称.Enabled != value) _名称.Enabled = value;
+        }
+    }
+
+    /// <summary>The figure's sprite, or null when the battle's sprites could not be read.</summary>
+    public Sprite? 形象精灵 => _形象?.GetComponent<Image>()?.Sprite;
+
+    /// <summary>Size of the figure as drawn.</summary>
+    public Vector2 形象尺寸 => _形象?.Size ?? Vector2.Zero;
+
+    /// <summary>Where the figure's centre lies from the unit's place.</summary>
+    public Vector2 形象中心 => _形象 == null ? Vector2.Zero : _形象.AnchoredPosition + g.LocalRect.Center;
 
     /// <summary>Makes the object a living unit of the record: label, hit area, full bars, side tag, countdowns, no statuses.</summary>
     protected void 设置(兵种 record, int slot)
@@ -84,6 +133,87 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
         if (_血条 != null) _血条.FillAmount = 1;
         if (_蓝条 != null) _蓝条.FillAmount = 1;
         g.Tag = 阵营.自身tag;
+        散开偏移 = Vector2.Zero;
+        显示样子(record);
+    }
+
+    /// <summary>Figure, flash silhouette, mark and badge of the record; without sprites, the label alone (larger).</summary>
+    private void 显示样子(兵种 record)
+    {
+        var atlas = 战场图集.Of(Engine);
+        var figure = atlas.形象(record);
+        bool drawn = figure != null;
+        if (_形象 != null)
+        {
+            float size = record.种族 >= 种族.冰龙 ? 巨龙形象大小 : 形象大小;
+            _形象.SizeDelta = new Vector2(size, size);
+            _形象.GetComponent<Image>()!.Sprite = figure;
+            _形象.SetActive(drawn);
+            if (_闪光 != null)
+            {
+                _闪光.SizeDelta = _形象.SizeDelta;
+                _闪光.GetComponent<Image>()!.Sprite = atlas.剪影(record);
+            }
+            if (_护盾 != null) _护盾.SizeDelta = new Vector2(size + 28, size + 28);
+            if (_光晕 != null) _光晕.SizeDelta = new Vector2(size + 44, size + 44);
+        }
+        设置标记(_职业, drawn ? atlas.职业标记(record.职业) : null);
+        设置标记(_等级, drawn ? atlas.等级(record.等级) : null);
+        if (g.FindChild("底座") is { } baseWidget) baseWidget.SetActive(drawn && baseWidget.GetComponent<Image>()?.Sprite != null);
+        if (_名称 != null) _名称.FontSize = drawn ? 名字字号 : 无图名字字号;
+        _闪光剩余 = _光晕剩余 = 0;
+        _闪光?.SetActive(false);
+        _光晕?.SetActive(false);
+        _护盾?.SetActive(false);
+        foreach (var icon in _状态图标) icon?.SetActive(false);
+        _状态需刷新 = false;
+    }
+
+    /// <summary>Label size under a figure, and alone when there are no figures.</summary>
+    public const float 名字字号 = 22f, 无图名字字号 = 28f;
+
+    private static void 设置标记(Widget? w, Sprite? sprite)
+    {
+        if (w == null) return;
+        w.GetComponent<Image>()!.Sprite = sprite;
+        w.SetActive(sprite != null);
+    }
+
+    /// <summary>A hit landed: the figure flashes.</summary>
+    public void 受击()
+    {
+        if (_闪光 == null || _闪光.GetComponent<Image>()?.Sprite == null) return;
+        _闪光剩余 = 闪光时长;
+        _闪光.SetActive(true);
+    }
+
+    /// <summary>The unit used its active skill: a short glow behind it.</summary>
+    public void 施法()
+    {
+        if (_光晕 == null || _形象 is not { ActiveSelf: true }) return;
+        _光晕剩余 = 光晕时长;
+        _光晕.SetActive(true);
+    }
+
+    /// <summary>A shield or status changed: the ring and the icons are brought in line at the next frame.</summary>
+    public void 状态变化() => _状态需刷新 = true;
+
+    private void 刷新状态()
+    {
+        _状态需刷新 = false;
+        var atlas = 战场图集.Of(Engine);
+        _护盾?.SetActive(数据.有此状态(主动技能类型.护盾) && _护盾.GetComponent<Image>()?.Sprite != null);
+        int n = 0;
+        foreach (var type in 图标状态)
+        {
+            if (n >= _状态图标.Length) break;
+            if (!数据.有此状态(type) || atlas.状态(type) is not { } icon) continue;
+            var w = _状态图标[n++];
+            if (w == null) continue;
+            w.GetComponent<Image>()!.Sprite = icon;
+            w.SetActive(true);
+        }
+        for (; n < _状态图标.Length; n++) _状态图标[n]?.SetActive(false);
     }
 
     /// <summary>The unit starts where its widget stands on the field (the battle scene places it, then lets it join).</summary>
@@ -95,22 +225,38 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
 
     // ------------------------------------------------------------------ view
 
-    void I单位视图.同步()
+    void I单位视图.同步(float dt)
     {
-        if (数据.位置 != _显示位置)
+        var place = 数据.位置 + 散开偏移;
+        if (place != _显示位置)
         {
-            _显示位置 = 数据.位置;
+            _显示位置 = place;
             g.AnchoredPosition = _显示位置;
         }
+        if (_闪光剩余 > 0)
+        {
+            _闪光剩余 -= dt;
+            if (_闪光剩余 <= 0) _闪光!.SetActive(false);
+        }
+        if (_光晕剩余 > 0)
+        {
+            _光晕剩余 -= dt;
+            if (_光晕剩余 <= 0) _光晕!.SetActive(false);
+            else _光晕!.GetComponent<Image>()!.Color = _光晕颜色.WithAlpha(MathF.Min(1, _光晕剩余 / 光晕时长 * 1.6f));
+        }
+        if (_状态需刷新) 刷新状态();
         if (!数据.条需刷新) return;
         数据.条需刷新 = false;
         if (_血条 != null) _血条.FillAmount = 数据.血量比例;
         if (_蓝条 != null) _蓝条.FillAmount = 数据.蓝量比例;
     }
 
+
+
     void I单位视图.阵亡()
     {
         g.Tag = 阵营.阵亡tag;
+        _闪光剩余 = _光晕剩余 = 0;
         // The bars show the fatal hit until the object is taken again.
         if (_血条 != null) _血条.FillAmount = 数据.血量比例;
         数据.条需刷新 = false;

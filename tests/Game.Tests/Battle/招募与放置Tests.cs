@@ -228,7 +228,8 @@ public class 招募与放置Tests : IDisposable
         {
             // A projectile that ended in the step it was launched in never needed one.
             Assert.InRange(view.子弹控件数, 0, _f.模拟.子弹数);
-            Assert.Equal(_f.模拟.飞行金币数, view.金币控件数);
+            // A coin worth nothing flies unseen.
+            Assert.InRange(view.金币控件数, 0, _f.模拟.飞行金币数);
             most = Math.Max(most, view.子弹控件数);
             coins = Math.Max(coins, view.金币控件数);
             return S.已结束;
@@ -282,15 +283,27 @@ public class 招募与放置Tests : IDisposable
             }
         }
         int Loot(战斗单位 u) => (int)MathF.Floor(u.b.价格 * 战场模拟.战利品比例);
-        // What a kill brings is carried out after the simulation's next step, in the frame's update.
+        // What a kill brings is carried out after the simulation's next step, in the frame's update. The first
+        // enemy is worth nothing: its coin is counted but not shown.
+        Assert.Equal(0, Loot(enemies[0]));
+        var layer = S.组件<Widget>("金币层");
+        Widget[] Coins() => layer.Children.Where(c => c.ActiveSelf && c.Name == "掉落金币").ToArray();
         Kill(enemies[0]);
         _f.Host.Tick();
-        var coin = 资源.单例.金币UI!.Children.Last(c => c.ActiveSelf && c.Name == "掉落金币");
-        Assert.Equal("*" + Loot(enemies[0]), coin.FindChild("文本")!.GetComponent<Text>()!.Value);
+        Assert.Empty(Coins());
         Kill(enemies[1]);
         _f.Host.Tick();
+        // Coins fly under the screen's panels, from where the enemy fell to the gold display.
+        var coin = Assert.Single(Coins());
+        Assert.Equal("*" + Loot(enemies[1]), coin.FindChild("文本")!.GetComponent<Text>()!.Value);
+        var layers = S.Widget.Children.Select(c => c.Name).ToList();
+        Assert.True(layers.IndexOf("金币层") < layers.IndexOf("兵种详情面板"), "金币画在了兵种详情面板上面");
+        var gold = 资源.单例.金币UI!.WorldPosition;
+        float before = Vector2.Distance(coin.WorldPosition, gold);
+        _f.Host.RunFrames(15);
+        Assert.True(Vector2.Distance(coin.WorldPosition, gold) < before * 0.6f, "金币没有飞向金币栏");
         Assert.Equal("全部敌人：3\n刷出敌人：2\n消灭敌人：2", _f.文字("计数").Value);
-        _f.Host.RunFrames(28);
+        _f.Host.RunFrames(28 - 15);
         Assert.Equal(Loot(enemies[0]), _f.玩家.金币);
         _f.Host.RunFrames(2);
         Assert.True(Loot(enemies[1]) > 0);

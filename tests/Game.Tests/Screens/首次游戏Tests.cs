@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Tests.Support;
 using Platform;
 
@@ -147,11 +148,13 @@ public class 首次游戏Tests
         var shots = new HashSet<string>();
         g.Host.Tap("加速按钮");
         var gold = g.Host.Find("金币");
+        var coins = battle.组件<Widget>("金币层");
         bool coinSeen = false;
         g.Host.RunUntil(() =>
         {
             foreach (var p in 音效.单例.音效播放器列表) shots.Add(p.Clip!.Path);
-            coinSeen |= gold.ChildCount > 3;    // its own three widgets, and the coins flying to it
+            // A coin near the end of its flight is over the gold display.
+            coinSeen |= coins.Children.Any(c => c.ActiveSelf && Vector2.Distance(c.WorldPosition, gold.WorldPosition) < 60);
             return battle.已结束;
         }, 60 * 300);
         Assert.Same(gold, 资源.单例.金币UI);

@@ -361,9 +361,12 @@ public sealed partial class 战场模拟
     }
 
     /// <summary>The unit under a point of the field, for a tap: of those whose box (a little enlarged) holds it, the one drawn on top (the latest to join).</summary>
-    public 战斗单位? 单位在(Vector2 p)
+    public 战斗单位? 单位在(Vector2 p) => 单位在(p, new Vector2(点击余量 * 2, 点击余量 * 2));
+
+    /// <summary>The unit whose box overlaps a box of <paramref name="size"/> around <paramref name="p"/> (the newest
+    /// to join when several do), or none.</summary>
+    public 战斗单位? 单位在(Vector2 p, Vector2 size)
     {
-        var size = new Vector2(点击余量 * 2, 点击余量 * 2);
         var a = 网格(阵营.玩家).重叠(p, size, 取最新: true);
         var b = 网格(阵营.敌人).重叠(p, size, 取最新: true);
         if (a == null) return b;

@@ -119,6 +119,10 @@ public sealed class 战斗单位
 
     public bool 有状态 => _状态数 > 0;
 
+    /// <summary>Whether a status of the type (a shield too) is on the unit now.</summary>
+    public bool 有此状态(主动技能类型 type) =>
+        _状态数 > 0 && 状态技能数值.TryGetValue(type, out var inner) && inner.Count > 0;
+
     // ------------------------------------------------------------------ computed values
 
     public int 被动技能战力 => Math.Max(0, (int)MathF.Floor(b.被动技能.技能强度 * b.战力) - 状态和(主动技能类型.削弱) + 状态和(主动技能类型.爆发));

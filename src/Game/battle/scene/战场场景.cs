@@ -110,7 +110,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         任务 = quest;
         模拟 = new 战场模拟(new 战斗随机源(Engine), 任务, _玩家.队伍);
         流程 = new 战斗流程(任务, this) { 记录用时 = t => Log.Info(方法.拼接("代码运行时间:{0}", t)) };
-        视图 = new 战场视图(_战场, () => zy.金币UI);
+        视图 = new 战场视图(_战场, () => zy.金币UI, UI字典.GetValueOrDefault("战场效果层"), UI字典.GetValueOrDefault("金币层"));
+        视图.效果.预备();
 
         切换面板("兵种详情面板", false);
         切换面板("结算面板", false);
@@ -144,7 +145,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         sim.进行中 = zy.战斗开始;
         sim.步进(DeltaTime);
         处理事件(sim);
-        视图!.同步(sim);
+        视图!.同步(sim, DeltaTime);
         // Loot still flying when the battle ended is saved once it has all arrived.
         if (_结束后待存档 && !sim.有飞行中的金币)
         {
