@@ -127,7 +127,8 @@ sealed class Art
         get => x >= 0 && y >= 0 && x < W && y < H ? _p[y * W + x] : Rgba.Clear;
         set
         {
-            if (x >= 0 && y >= 0 && x < W && y < H) _p[y * W + x] = value;
+            if (x < 0 || y < 0 || x >= W || y >= H) throw new InvalidOperationException($"({x}, {y}) 在 {W}×{H} 之外");
+            _p[y * W + x] = value;
         }
     }
 
@@ -231,14 +232,6 @@ sealed class Art
                 else throw new InvalidOperationException($"调色板里没有 '{ch}'（涂层第 {y} 行）");
             }
         }
-        return c;
-    }
-
-    public Art FlipX()
-    {
-        var c = new Art(W, H);
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++) c[W - 1 - x, y] = this[x, y];
         return c;
     }
 
@@ -736,12 +729,12 @@ static class Enemies
         "...gG...",
         "...GsG..",
         "...GGGGG",
-        "...GGyGG",
-        "....GGLL",
-        ".....GLk",
-        ".....WWW",
-        "...gGWWW",
-        "...gGGWL",
+        "..gGGyGG",
+        "..gGGGLL",
+        "...gGGLk",
+        "....gGLL",
+        "...gGGWW",
+        "...gGGWW",
         "...g.GG.",
         "...k.kk.",
         "........").Outlined();
@@ -854,7 +847,7 @@ static class Enemies
         "......CC",
         "....cCCC",
         "...cCCCC",
-        "...cCCCW",
+        "...cCCCC",
         "...cCcCC",
         "....c.c.",
         "....k.k.",
@@ -938,7 +931,7 @@ static class Dragons
             "................").Outlined());
         yield return ("光龙", Body("X=F0D070 x=C09838 b=FFF4C8 V=FFF0B0 v=D8B048 e=6E4C9E h=FFFFFF").Paint("r=FFE27A R=FFFBE0",
             "................",
-            "...._RRRRRR_....",
+            "...._rRRrrr_....",
             "....r______r....",
             "................",
             "................",
@@ -998,7 +991,7 @@ static class Dragons
         ".vVv.XeX",
         ".vVV..XX",
         ".vVVv.bb",
-        ".vVVv.kb",
+        ".vVVv.xb",
         ".vVVVxXX",
         "..vVXXXb",
         "...xXXbb",
@@ -1566,9 +1559,9 @@ static class Marks
 
     static IEnumerable<(string, Art)> Effects()
     {
-        var ring = Ring();
-        yield return ("效果/护盾", ring);
-        yield return ("效果/护盾碎", Broken(ring));
+        yield return ("效果/护盾", Ring(9.7));
+        // The pieces fly a pixel outward, so they are cut from a ring a pixel smaller and end up as wide.
+        yield return ("效果/护盾碎", Broken(Ring(8.7)));
         yield return ("效果/光晕", Glow(12));
         var white = new Art(1, 1);
         white[0, 0] = Rgba.White;
@@ -1576,17 +1569,17 @@ static class Marks
     }
 
     // A bubble round a figure: a bright rim two pixels thick, a faint fill, a glint at the upper left.
-    static Art Ring()
+    static Art Ring(double outer)
     {
         var a = new Art(20, 20);
         for (int y = 0; y < 20; y++)
             for (int x = 0; x < 20; x++)
             {
                 double dx = x + 0.5 - 10, dy = y + 0.5 - 10, r = Math.Sqrt(dx * dx + dy * dy);
-                if (r > 9.7) continue;
-                bool glint = dx < -2 && dy < -2 && r > 5.6 && r <= 7.2 && Math.Abs(dx - dy) < 3.2;
-                if (r > 8.3) a[x, y] = Rgba.White;
-                else if (r > 7.3) a[x, y] = Rgba.Hex("D8D8E0");
+                if (r > outer) continue;
+                bool glint = dx < -2 && dy < -2 && r > outer - 4.1 && r <= outer - 2.5 && Math.Abs(dx - dy) < 3.2;
+                if (r > outer - 1.4) a[x, y] = Rgba.White;
+                else if (r > outer - 2.4) a[x, y] = Rgba.Hex("D8D8E0");
                 else if (glint) a[x, y] = Rgba.Hex("FFFFFFB0");
                 else a[x, y] = Rgba.Hex("FFFFFF30");
             }
