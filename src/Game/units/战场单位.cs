@@ -22,12 +22,14 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
     private BoxHitArea? _碰撞盒;
     private Image? _血条;
     private Image? _蓝条;
-    private Widget? _形象, _闪光, _护盾, _光晕, _职业, _等级;
+    private Widget? _形象, _闪光, _护盾, _光晕, _职业, _等级, _条底;
+    private bool _条显示 = true;
     private readonly Widget?[] _状态图标 = new Widget?[4];
     private Vector2 _显示位置;
     private float _闪光剩余, _光晕剩余;
     private bool _状态需刷新;
     private Color _光晕颜色 = Color.White;
+    private Vector2 _形象位置;
 
     /// <summary>How long a hit's flash lasts, and a cast's glow.</summary>
     public const float 闪光时长 = 0.12f, 光晕时长 = 0.45f;
@@ -89,7 +91,9 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
         _碰撞盒 = root.GetComponent<BoxHitArea>();
         _血条 = 组件<Image>("血条");
         _蓝条 = 组件<Image>("蓝条");
+        _条底 = root.FindChild("条底");
         _形象 = root.FindChild("形象");
+        if (_形象 != null) _形象位置 = _形象.AnchoredPosition;
         _闪光 = root.FindChild("闪光");
         _护盾 = root.FindChild("护盾");
         _光晕 = root.FindChild("光晕");
@@ -132,6 +136,8 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
         if (_碰撞盒 != null) _碰撞盒.Size = new Vector2(数据.盒宽, 战斗单位.盒高);
         if (_血条 != null) _血条.FillAmount = 1;
         if (_蓝条 != null) _蓝条.FillAmount = 1;
+        // An enemy's bars appear once it is hurt: a fresh crowd shows its figures, not a stack of full bars.
+        显示条(!阵营.会移动);
         g.Tag = 阵营.自身tag;
         散开偏移 = Vector2.Zero;
         显示样子(record);
@@ -156,6 +162,12 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
             }
             if (_护盾 != null) _护盾.SizeDelta = new Vector2(size + 28, size + 28);
             if (_光晕 != null) _光晕.SizeDelta = new Vector2(size + 44, size + 44);
+            // A larger figure stands on the same feet.
+            float lift = (size - 形象大小) / 2;
+            _形象.AnchoredPosition = _形象位置 + new Vector2(0, lift);
+            if (_闪光 != null) _闪光.AnchoredPosition = _形象.AnchoredPosition;
+            if (_护盾 != null) _护盾.AnchoredPosition = _形象.AnchoredPosition;
+            if (_光晕 != null) _光晕.AnchoredPosition = _形象.AnchoredPosition;
         }
         设置标记(_职业, drawn ? atlas.职业标记(record.职业) : null);
         设置标记(_等级, drawn ? atlas.等级(record.等级) : null);
@@ -249,8 +261,19 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
         数据.条需刷新 = false;
         if (_血条 != null) _血条.FillAmount = 数据.血量比例;
         if (_蓝条 != null) _蓝条.FillAmount = 数据.蓝量比例;
+        if (!_条显示 && 数据.血量比例 < 1) 显示条(true);
     }
 
+    /// <summary>Whether the health and mana bars are shown.</summary>
+    public bool 条显示 => _条显示;
+
+    private void 显示条(bool show)
+    {
+        _条显示 = show;
+        _条底?.SetActive(show);
+        _血条?.Widget.SetActive(show);
+        _蓝条?.Widget.SetActive(show);
+    }
 
 
     void I单位视图.阵亡()

@@ -234,6 +234,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         w.SetParent(组件<Widget>(方法.拼接("刷新点{0}", n)), keepWorld: false);
         w.AnchoredPosition = Vector2.Zero;
         w.SetParent(_战场, keepWorld: true);
+        // Drawn behind those already on the field: they have walked further down, nearer the player, and stand in front.
+        w.SetAsFirstSibling();
         w.SetActive(true);
         加入战斗(unit);
         任务.刷出敌人 += 1;

@@ -58,14 +58,16 @@ public sealed class 战场效果
 
     private static readonly 规格[] 规格表 =
     {
-        new(0.75f, 96, 46, 30, Color.ParseHtml("#FFF1C9")),
-        new(0.55f, 32, 26, 22, Color.ParseHtml("#C9CED8")),
-        new(0.9f, 32, 50, 30, Color.ParseHtml("#7CF27A")),
-        new(0.9f, 32, 50, 28, Color.ParseHtml("#73C8FF")),
+        new(0.75f, 96, 46, 34, Color.ParseHtml("#FFE45C")),
+        new(0.5f, 24, 24, 22, Color.ParseHtml("#D5DAE3")),
+        new(0.9f, 32, 50, 34, Color.ParseHtml("#7CF27A")),
+        new(0.9f, 32, 50, 32, Color.ParseHtml("#73C8FF")),
         new(0.35f, 24, 0, 0, Color.ParseHtml("#CFE8FF")),
         new(倒下时长, 64, 0, 0, Color.White),
-        new(1.0f, 16, 34, 26, Color.White),
+        new(1.0f, 16, 34, 28, Color.White),
     };
+
+    private static readonly Color 影色 = new(0.03f, 0.04f, 0.06f, 0.85f);
 
     /// <summary>Colour of the damage a unit of the player's takes.</summary>
     private static readonly Color 我方伤害颜色 = Color.ParseHtml("#FF7A6B");
@@ -75,6 +77,7 @@ public sealed class 战场效果
         public Widget 控件;
         public Image? 图;
         public Text? 字;
+        public Text? 影;
         public 效果种类 种类;
         public float 年龄;
         public Vector2 起点;
@@ -157,7 +160,7 @@ public sealed class 战场效果
             ref var e = ref _活动[i];
             if (e.种类 != 效果种类.伤害 || !ReferenceEquals(e.对象, target) || e.年龄 >= 合并时长) continue;
             e.数值 = 方法.饱和加(e.数值, amount);
-            e.字!.Value = 数字(0, '-', e.数值);
+            写(ref e, 数字(0, '-', e.数值));
             return;
         }
         ref var n = ref 开始(效果种类.伤害, at);
@@ -165,7 +168,7 @@ public sealed class 战场效果
         n.对象 = target;
         n.数值 = amount;
         n.颜色 = target.阵营.会移动 ? 规格表[0].颜色 : 我方伤害颜色;
-        n.字!.Value = 数字(0, '-', amount);
+        写(ref n, 数字(0, '-', amount));
     }
 
     /// <summary>A hit on <paramref name="target"/> missed.</summary>
@@ -179,7 +182,7 @@ public sealed class 战场效果
         ref var n = ref 开始(效果种类.未命中, at);
         if (Unsafe.IsNullRef(ref n)) return;
         n.对象 = target;
-        n.字!.Value = "未命中";
+        写(ref n, "未命中");
     }
 
     public void 治疗(战斗单位 target, int amount, Vector2 at) => 上浮数字(效果种类.治疗, 1, target, amount, at);
@@ -192,7 +195,7 @@ public sealed class 战场效果
         ref var n = ref 开始(kind, at);
         if (Unsafe.IsNullRef(ref n)) return;
         n.对象 = target;
-        n.字!.Value = 数字(table, '+', amount);
+        写(ref n, 数字(table, '+', amount));
     }
 
     /// <summary>A shield around a figure of <paramref name="size"/> burst.</summary>
@@ -222,7 +225,7 @@ public sealed class 战场效果
         ref var n = ref 开始(效果种类.技能名, at);
         if (Unsafe.IsNullRef(ref n)) return;
         n.颜色 = 颜色(skill.颜色);
-        n.字!.Value = skill.名称;
+        写(ref n, skill.名称);
     }
 
     // ------------------------------------------------------------------ the frame
@@ -271,7 +274,9 @@ public sealed class 战场效果
                 // Rises quickly, then slows; fades over the second half.
                 float ease = 1 - (1 - t) * (1 - t);
                 e.控件.AnchoredPosition = e.起点 + new Vector2(0, spec.上升 * ease);
-                e.字!.Color = e.颜色.WithAlpha(t < 0.5f ? 1 : 1 - (t - 0.5f) * 2);
+                float alpha = t < 0.5f ? 1 : 1 - (t - 0.5f) * 2;
+                e.字!.Color = e.颜色.WithAlpha(alpha);
+                if (e.影 != null) e.影.Color = 影色.WithAlpha(影色.A * alpha);
                 break;
             }
         }
@@ -297,7 +302,8 @@ public sealed class 战场效果
         ref var e = ref _活动[_活动数++];
         e = new 条目
         {
-            控件 = w, 图 = w.GetComponent<Image>(), 字 = w.GetComponent<Text>(), 种类 = kind, 起点 = at, 颜色 = spec.颜色,
+            控件 = w, 图 = w.GetComponent<Image>(), 字 = w.GetComponent<Text>(), 影 = w.ChildCount > 0 ? w.GetChild(0).GetComponent<Text>() : null,
+            种类 = kind, 起点 = at, 颜色 = spec.颜色,
         };
         if (e.图 != null)
         {
@@ -318,12 +324,25 @@ public sealed class 战场效果
         w.SetParent(_层, keepWorld: false);
         if (spec.字号 > 0)
         {
-            w.SizeDelta = new Vector2(240, spec.字号 * 1.4f);
+            // A dark copy a little below and to the right, so that the text reads over figures and grass alike.
+            var size = new Vector2(240, spec.字号 * 1.4f);
+            var shadow = new Widget(_engine, "影");
+            shadow.SetParent(w, keepWorld: false);
+            shadow.SizeDelta = size;
+            shadow.AnchoredPosition = new Vector2(2, -2);
+            shadow.AddComponent(new Text { FontSize = spec.字号, Wrap = false, Color = 影色 });
+            w.SizeDelta = size;
             w.AddComponent(new Text { FontSize = spec.字号, Wrap = false });
         }
         else w.AddComponent(new Image { CatchesHits = false });
         w.SetActive(false);
         return w;
+    }
+
+    private static void 写(ref 条目 e, string value)
+    {
+        e.字!.Value = value;
+        if (e.影 != null) e.影.Value = value;
     }
 
     private void 结束(int i)

@@ -59,7 +59,7 @@ public sealed class 战场视图
     public const float 最大散开 = 26f;
 
     /// <summary>Projectile sprites are drawn at this many field units per texel.</summary>
-    public const float 子弹缩放 = 0.6f;
+    public const float 子弹缩放 = 0.75f;
 
     private readonly Widget _战场;
     private readonly Func<Widget?> _金币显示;
@@ -350,11 +350,11 @@ public sealed class 战场点击区 : Behaviour, IHitTestSource
     public bool 拖拽中;
 
     /// <summary>
-    /// How far a unit's figure and label reach around its place: from the label's foot 48 below to the figure's
-    /// head 40 above. A point finds the unit whose place lies within that reach, asked of the battle's grid as a
+    /// How far a unit's figure and label reach around its place: from the label's foot 56 below to the figure's
+    /// head 42 above. A point finds the unit whose place lies within that reach, asked of the battle's grid as a
     /// box around the point that meets the unit's own box (its height, 22) exactly then.
     /// </summary>
-    private static readonly Vector2 查询偏移 = new(0, 4), 查询尺寸 = new(16, 88 - 战斗单位.盒高);
+    private static readonly Vector2 查询偏移 = new(0, (56 - 42) / 2f), 查询尺寸 = new(16, 56 + 42 - 战斗单位.盒高);
 
     public Widget? HitTest(Vector2 point)
     {
