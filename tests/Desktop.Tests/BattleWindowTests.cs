@@ -11,6 +11,9 @@ public sealed class BattleWindowTests
 {
     private const int Width = 540, Height = 1080;
 
+    // What ten units, a few enemies and a volley cover at least, in pixels of this window.
+    private const int UnitBasePixels = 60, EnemyBasePixels = 15, ShotPixels = 8;
+
     [DisplayFact(needsPointerTool: true)]
     public void A_battle_from_the_first_offers_to_the_settlement_shows_what_a_player_needs()
     {
@@ -28,7 +31,9 @@ public sealed class BattleWindowTests
             Assert.True(Count(start, card, Rgb.Hex("#FFFFFF"), 60) > 40, $"第 {k} 张卡上看不到兵种名");
             Assert.True(Count(start, card, Rgb.Hex("#FFD54A"), 50) > 40, $"第 {k} 张卡上看不到价格");
         }
-        Assert.True(Count(start, layout["站位格子容器2"], Rgb.Hex("#9ED8FF"), 40) < 5, "开战前格子上就有兵");
+        var sprites = new BattleSprites();
+        Rgb ourBase = sprites.Main("阵营/我方"), theirBase = sprites.Main("阵营/敌方"), ourShot = sprites.Main("子弹/我方");
+        Assert.True(Count(start, layout["站位格子容器2"], ourBase, 24) < 5, "开战前格子上就有兵");
 
         // Ten units: the five offers, a paid refresh, five more; then the two days called at once.
         int cell = 0;
@@ -41,16 +46,20 @@ public sealed class BattleWindowTests
         Click(display, window, layout["加速按钮"]);
         XDoTool.Run(display, "mousemove", "--window", window, "5", "5");
 
-        // Mid-battle: the enemies have come down the lanes and the shots are flying.
+        // Mid-battle: the enemies have come down the lanes and the shots are flying. Every unit is a figure on its
+        // side's base: ours on the grid, theirs on the field, our shots between.
         Thread.Sleep(11_000);
         var fight = Shot(display, run);
         var field = layout["草地"];
-        int units = Count(fight, layout["站位格子容器2"], Rgb.Hex("#9ED8FF"), 40);
-        int enemies = Count(fight, field, Rgb.Hex("#FF9A8A"), 40);
-        int shots = Count(fight, field, Rgb.Hex("#FFF3C4"), 30);
-        Assert.True(units > 150, $"格子上的兵种名只有 {units} 个像素");
-        Assert.True(enemies > 150, $"战场上的敌人名只有 {enemies} 个像素");
-        Assert.True(shots > 20, $"战场上的子弹只有 {shots} 个像素");
+        int units = Count(fight, layout["站位格子容器2"], ourBase, 24);
+        int enemies = Count(fight, field, theirBase, 24);
+        int shots = Count(fight, field, ourShot, 24);
+        Assert.True(units > UnitBasePixels, $"格子上我方单位的底座只有 {units} 个像素");
+        Assert.True(enemies > EnemyBasePixels, $"战场上敌人的底座只有 {enemies} 个像素");
+        Assert.True(shots > ShotPixels, $"战场上我方的子弹只有 {shots} 个像素");
+        // Nothing of the field is drawn past its edge, over the bar at the top.
+        int spilled = Count(fight, new PixelRect(field.Left, 0, field.Width, field.Top - 2), theirBase, 24);
+        Assert.True(spilled == 0, $"战场外画出了 {spilled} 个敌人底座的像素");
 
         // Settlement: the panel over the battle, its headline in gold, the button to go on.
         run.WaitForLog("战斗结束", 120);
