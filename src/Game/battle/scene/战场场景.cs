@@ -152,6 +152,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主
             存档.单例.进行存档();
         }
         流程!.步进(Engine.FrameCount, Engine.Time, DeltaTime);
+        招募.同步买得起();
     }
 
     /// <summary>

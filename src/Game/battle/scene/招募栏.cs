@@ -27,6 +27,9 @@ public sealed class 招募栏
     public const float 卡牌间距 = 206f;
 
     private readonly 面板 _面板;
+    private Widget? _卡牌容器;
+    // The gold the cards were last shown against; none yet at first.
+    private int? _已显示金币;
 
     public 招募栏(面板 所在面板) => _面板 = 所在面板;
 
@@ -58,6 +61,24 @@ public sealed class 招募栏
             card.AnchoredPosition = new Vector2((key - 2) * 卡牌间距, 0);
             card.SetActive(true);
         }
+        _已显示金币 = null;
+        同步买得起();
+    }
+
+    /// <summary>
+    /// Shows on every card whether the gold covers its offer; a look at the gold when it has not changed since.
+    /// The battle screen calls it every frame, so whatever changes the gold (a purchase, a refresh, loot, a
+    /// reward) shows on the cards in the same frame.
+    /// </summary>
+    public void 同步买得起()
+    {
+        int gold = 玩家.金币;
+        if (_已显示金币 == gold) return;
+        _已显示金币 = gold;
+        var container = _卡牌容器 ??= _面板.组件<Widget>("刷新可放置单位容器");
+        for (int i = 0; i < container.ChildCount; i++)
+            if (container.GetChild(i).GetComponent<可招募兵种脚本>() is { v: not null } card)
+                card.显示买得起(gold >= card.v.价格);
     }
 
     /// <summary>Removes every card from the row.</summary>
