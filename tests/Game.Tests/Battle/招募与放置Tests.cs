@@ -192,6 +192,16 @@ public class 招募与放置Tests : IDisposable
         Assert.Equal(刷新价(level) + "刷新", _f.文字("刷新价格文本").Value);
         Assert.Equal(down, S.组件<Button>("上一个刷新类型按钮").Interactable);
         Assert.Equal(up, S.组件<Button>("下一个刷新类型按钮").Interactable);
+        // Each arrow tells the price of the level it leads to, and no price where it leads nowhere.
+        string below = _f.文字("上一个刷新类型价格").Value, above = _f.文字("下一个刷新类型价格").Value;
+        if (down) Assert.Equal(刷新价(level - 1).ToString(), below);
+        else Assert.DoesNotContain(below, char.IsDigit);
+        if (up) Assert.Equal(刷新价(level + 1).ToString(), above);
+        else Assert.DoesNotContain(above, char.IsDigit);
+        // The box between them says the current price once, and nothing else.
+        var box = S.组件<Widget>("刷新档位").SelfAndDescendants().Where(w => w.ActiveInHierarchy)
+            .Select(w => w.GetComponent<Text>()?.Value).OfType<string>().Where(t => t.Length > 0).ToList();
+        Assert.Equal(new[] { _f.文字("刷新价格文本").Value }, box);
     }
 
     [Fact]
