@@ -13,6 +13,8 @@ public class 战斗流程Tests : IDisposable
 
     private 战场场景 S => _f.场景;
 
+    private const int 每天秒数 = 战场场景.每天秒数;
+
     [Fact]
     public void Days_are_called_every_twenty_seconds_and_the_countdown_counts_whole_seconds()
     {
@@ -65,6 +67,48 @@ public class 战斗流程Tests : IDisposable
         _f.Host.Tap("加速按钮");
         Assert.Equal(3, S.当前天数);
         Assert.Equal("加速下一波(3/3)", _f.文字("下一轮文本").Value);
+    }
+
+    /// <summary>What the status bar shows of the days to come: the countdown, or the last wave, and whether the speed-up button can be pressed.</summary>
+    private (bool Countdown, bool LastWave, bool SpeedUp) 顶栏()
+    {
+        bool Shown(string name) => _f.Host.TryFind(name, includeHidden: true)!.ActiveInHierarchy;
+        Assert.Equal(Shown("倒计时文本"), Shown("下一波标签"));
+        Assert.Equal(Shown("倒计时文本"), Shown("秒标签"));
+        return (Shown("倒计时文本"), Shown("最后一波文本"), S.组件<Button>("加速按钮").CanBePressed);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void From_the_last_day_on_the_countdown_gives_way_to_the_last_wave_and_the_speed_up_button_is_spent(int quest, bool byCountdown)
+    {
+        int days = 0;
+        _f.开战(quest, 改任务: q =>
+        {
+            days = q.天数;
+            战斗夹具.设定队伍(q, (q.天数, 1001, 1));
+        });
+        Assert.True(days >= 2);
+        for (int day = 0; day < days; day++)
+        {
+            Assert.Equal(day, S.当前天数);
+            Assert.Equal((true, false, true), 顶栏());
+            if (byCountdown) _f.Host.RunUntil(() => S.当前天数 > day, 61 * (每天秒数 + 1));
+            else _f.Host.Tap("加速按钮");
+        }
+        Assert.Equal(days, S.当前天数);
+        Assert.Equal((false, true, false), 顶栏());
+        Assert.Equal(方法.拼接("加速下一波({0}/{1})", days, days), _f.文字("下一轮文本").Value);
+        // A press of the spent button calls nothing, and nothing comes back as the frames go by.
+        int enemies = _f.场上敌人;
+        _f.Host.Tap("加速按钮");
+        _f.Host.RunFrames(61 * 3);
+        Assert.Equal(days, S.当前天数);
+        Assert.Equal(enemies, _f.场上敌人);
+        Assert.Equal((false, true, false), 顶栏());
     }
 
     [Fact]

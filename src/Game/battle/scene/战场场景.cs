@@ -49,6 +49,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     private 玩家 _玩家 = null!;
     private Widget _战场 = null!;
     private Text _计数 = null!, _倒计时 = null!, _下一轮 = null!, _时间 = null!;
+    private Button _加速 = null!;
     private bool _结束后待存档;
 
     // ------------------------------------------------------------------ the design's fields, over the parts
@@ -96,6 +97,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         _倒计时 = 组件<Text>("倒计时文本");
         _下一轮 = 组件<Text>("下一轮文本");
         _时间 = 组件<Text>("时间文本");
+        _加速 = 组件<Button>("加速按钮");
         招募 = new 招募栏(this);
         var tap = _战场.GetComponent<战场点击区>() ?? (战场点击区)_战场.AddComponent(new 战场点击区());
         tap.场景 = this;
@@ -251,10 +253,20 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     public void 更新倒计时文本() =>
         _倒计时.Value = (uint)天数计算倒计时 < (uint)倒计时文字.Length ? 倒计时文字[天数计算倒计时] : 方法.拼接("{0}", 天数计算倒计时);
 
+    /// <summary>
+    /// The day, and the speed-up button's count of days called. From the last day on no wave is to come: the
+    /// countdown gives way to "最后一波" and the speed-up button is spent.
+    /// </summary>
     public void 更新天数文本()
     {
         _下一轮.Value = 方法.拼接("加速下一波({0}/{1})", 当前天数, 任务.天数);
         _时间.Value = 方法.拼接("第{0}天", 当前天数);
+        bool last = 当前天数 >= 任务.天数;
+        _加速.Interactable = !last;
+        切换面板("下一波标签", !last);
+        切换面板("倒计时文本", !last);
+        切换面板("秒标签", !last);
+        切换面板("最后一波文本", last);
     }
 
     // ------------------------------------------------------------------ outcome
