@@ -179,20 +179,28 @@ public class 战斗流程Tests : IDisposable
         _f.Host.RunUntil(() => S.已结束, 60 * 60);
         Assert.Equal(true, S.胜利);
         int loot = (int)MathF.Floor(资源.单例.单位数据.兵种字典[1013].价格 * 战场模拟.战利品比例);
-        Assert.Equal(reward, _f.玩家.金币);
+        Assert.True(loot > 0);
+        // The wolf's coin is still on its way: it is credited with the victory, shown and saved with it.
+        Assert.True(_f.模拟.有飞行中的金币);
+        Assert.Equal(reward + loot, _f.玩家.金币);
+        string shown = 方法.拼接("任务奖励：{0}金币\n\n怪物战利品：{1}金币", reward, loot);
+        Assert.Equal(shown, _f.文字("结算结果奖励文本").Value);
+        Assert.Equal(reward + loot, 读取存档().玩家.金币);
         // Both the event and the per-frame test see the last kill; the reward is paid once.
         事件.单例.触发事件("战斗胜利");
         S.战斗胜利();
         _f.Host.RunFrames(40);
+        // The coin has landed and counted for nothing.
+        Assert.False(_f.模拟.有飞行中的金币);
         Assert.Equal(reward + loot, _f.玩家.金币);
+        Assert.Equal(loot, 资源.单例.本轮怪物战利品);
         Assert.Equal(-1, _f.玩家.当前接受任务索引);
         Assert.All(_f.玩家.地图事件字典, e => Assert.NotSame(before[e.Key], e.Value));
-        Assert.Equal(方法.拼接("任务奖励：{0}金币\n\n怪物战利品：{1}金币", reward, 0), _f.文字("结算结果奖励文本").Value);
+        Assert.Equal(shown, _f.文字("结算结果奖励文本").Value);
 
         var saved = 读取存档();
         Assert.Equal(-1, saved.玩家.当前接受任务索引);
         Assert.Equal(1, saved.玩家.已解锁地图);
-        // The loot that was still flying at the victory is saved once it has arrived.
         Assert.Equal(reward + loot, saved.玩家.金币);
     }
 
@@ -254,6 +262,7 @@ public class 战斗流程Tests : IDisposable
         var old = S;
         var parent = old.Widget.Parent!;
         old.战斗失败();
+        _f.Host.RunSeconds(战场场景.结算确认延迟);
         // Two presses within one frame open one map page.
         var ok = _f.Host.Find("结算结果确定按钮").WorldRect.Center;
         for (int i = 0; i < 2; i++)
