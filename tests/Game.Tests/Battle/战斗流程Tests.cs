@@ -13,6 +13,8 @@ public class 战斗流程Tests : IDisposable
 
     private 战场场景 S => _f.场景;
 
+    private const int 每天秒数 = 战场场景.每天秒数;
+
     [Fact]
     public void Days_are_called_every_twenty_seconds_and_the_countdown_counts_whole_seconds()
     {
@@ -65,6 +67,48 @@ public class 战斗流程Tests : IDisposable
         _f.Host.Tap("加速按钮");
         Assert.Equal(3, S.当前天数);
         Assert.Equal("加速下一波(3/3)", _f.文字("下一轮文本").Value);
+    }
+
+    /// <summary>What the status bar shows of the days to come: the countdown, or the last wave, and whether the speed-up button can be pressed.</summary>
+    private (bool Countdown, bool LastWave, bool SpeedUp) 顶栏()
+    {
+        bool Shown(string name) => _f.Host.TryFind(name, includeHidden: true)!.ActiveInHierarchy;
+        Assert.Equal(Shown("倒计时文本"), Shown("下一波标签"));
+        Assert.Equal(Shown("倒计时文本"), Shown("秒标签"));
+        return (Shown("倒计时文本"), Shown("最后一波文本"), S.组件<Button>("加速按钮").CanBePressed);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void From_the_last_day_on_the_countdown_gives_way_to_the_last_wave_and_the_speed_up_button_is_spent(int quest, bool byCountdown)
+    {
+        int days = 0;
+        _f.开战(quest, 改任务: q =>
+        {
+            days = q.天数;
+            战斗夹具.设定队伍(q, (q.天数, 1001, 1));
+        });
+        Assert.True(days >= 2);
+        for (int day = 0; day < days; day++)
+        {
+            Assert.Equal(day, S.当前天数);
+            Assert.Equal((true, false, true), 顶栏());
+            if (byCountdown) _f.Host.RunUntil(() => S.当前天数 > day, 61 * (每天秒数 + 1));
+            else _f.Host.Tap("加速按钮");
+        }
+        Assert.Equal(days, S.当前天数);
+        Assert.Equal((false, true, false), 顶栏());
+        Assert.Equal(方法.拼接("加速下一波({0}/{1})", days, days), _f.文字("下一轮文本").Value);
+        // A press of the spent button calls nothing, and nothing comes back as the frames go by.
+        int enemies = _f.场上敌人;
+        _f.Host.Tap("加速按钮");
+        _f.Host.RunFrames(61 * 3);
+        Assert.Equal(days, S.当前天数);
+        Assert.Equal(enemies, _f.场上敌人);
+        Assert.Equal((false, true, false), 顶栏());
     }
 
     [Fact]
@@ -135,20 +179,28 @@ public class 战斗流程Tests : IDisposable
         _f.Host.RunUntil(() => S.已结束, 60 * 60);
         Assert.Equal(true, S.胜利);
         int loot = (int)MathF.Floor(资源.单例.单位数据.兵种字典[1013].价格 * 战场模拟.战利品比例);
-        Assert.Equal(reward, _f.玩家.金币);
+        Assert.True(loot > 0);
+        // The wolf's coin is still on its way: it is credited with the victory, shown and saved with it.
+        Assert.True(_f.模拟.有飞行中的金币);
+        Assert.Equal(reward + loot, _f.玩家.金币);
+        string shown = 方法.拼接("任务奖励：{0}金币\n\n怪物战利品：{1}金币", reward, loot);
+        Assert.Equal(shown, _f.文字("结算结果奖励文本").Value);
+        Assert.Equal(reward + loot, 读取存档().玩家.金币);
         // Both the event and the per-frame test see the last kill; the reward is paid once.
         事件.单例.触发事件("战斗胜利");
         S.战斗胜利();
         _f.Host.RunFrames(40);
+        // The coin has landed and counted for nothing.
+        Assert.False(_f.模拟.有飞行中的金币);
         Assert.Equal(reward + loot, _f.玩家.金币);
+        Assert.Equal(loot, 资源.单例.本轮怪物战利品);
         Assert.Equal(-1, _f.玩家.当前接受任务索引);
         Assert.All(_f.玩家.地图事件字典, e => Assert.NotSame(before[e.Key], e.Value));
-        Assert.Equal(方法.拼接("任务奖励：{0}金币\n\n怪物战利品：{1}金币", reward, 0), _f.文字("结算结果奖励文本").Value);
+        Assert.Equal(shown, _f.文字("结算结果奖励文本").Value);
 
         var saved = 读取存档();
         Assert.Equal(-1, saved.玩家.当前接受任务索引);
         Assert.Equal(1, saved.玩家.已解锁地图);
-        // The loot that was still flying at the victory is saved once it has arrived.
         Assert.Equal(reward + loot, saved.玩家.金币);
     }
 
@@ -210,6 +262,7 @@ public class 战斗流程Tests : IDisposable
         var old = S;
         var parent = old.Widget.Parent!;
         old.战斗失败();
+        _f.Host.RunSeconds(战场场景.结算确认延迟);
         // Two presses within one frame open one map page.
         var ok = _f.Host.Find("结算结果确定按钮").WorldRect.Center;
         for (int i = 0; i < 2; i++)

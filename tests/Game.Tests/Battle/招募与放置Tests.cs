@@ -41,6 +41,83 @@ public class 招募与放置Tests : IDisposable
         Assert.Equal(bought ? 1 : 0, _f.模拟.存活数(阵营.玩家));
     }
 
+    /// <summary>The price's colour on a card as the layout draws it.</summary>
+    private static Color 版面价格色()
+    {
+        var xml = System.Xml.Linq.XDocument.Load(Path.Combine(游戏测试环境.资源目录, 资源路径.可招募单位池 + ".ui.xml"));
+        var price = xml.Descendants("Widget").Single(w => (string?)w.Attribute("name") == "单位价格").Element("Text")!;
+        return Color.ParseHtml((string)price.Attribute("color")!);
+    }
+
+    /// <summary>Every card shown looks as the gold now has it: veiled with a red price when the gold falls short, as the layout draws it otherwise.</summary>
+    private void 卡牌看得出金币够不够()
+    {
+        int gold = _f.玩家.金币;
+        var plain = 版面价格色();
+        var cards = Enumerable.Range(0, 5).Select(_f.卡牌).OfType<可招募兵种脚本>().ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            bool short_ = gold < card.v.价格;
+            var price = card.组件<Text>("单位价格").Color;
+            Assert.True(short_ == card.组件<Widget>("买不起遮罩").ActiveSelf, $"{card.v.名称} ({card.v.价格}) 在 {gold} 金币时遮罩不对");
+            if (short_) Assert.True(price.R > 0.8f && price.G < 0.5f && price.B < 0.5f, $"{card.v.名称} 买不起，价格却是 {price.ToHtml()}");
+            else Assert.Equal(plain, price);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, -1)]
+    [InlineData(0, 0)]
+    [InlineData(2, -1)]
+    [InlineData(2, 0)]
+    [InlineData(4, -1)]
+    [InlineData(4, 0)]
+    public void A_card_the_gold_does_not_cover_is_veiled_with_its_price_in_red(int card, int overPrice)
+    {
+        开战(0);
+        _f.玩家.金币 = 价格(card) + overPrice;
+        _f.Host.Tick();
+        Assert.Equal(overPrice >= 0, _f.卡牌(card)!.买得起);
+        卡牌看得出金币够不够();
+    }
+
+    [Fact]
+    public void The_cards_follow_the_gold_through_loot_a_purchase_and_a_refresh_in_the_frame_it_changes()
+    {
+        _f.开战(0, 金币: 0, 改任务: q => 战斗夹具.设定队伍(q, (1, 1013, 1), (2, 1001, 1)));
+        _f.设定招募(1, 2, 3, 5, 8);
+        int loot = (int)MathF.Floor(资源.单例.单位数据.兵种字典[1013].价格 * 战场模拟.战利品比例);
+        Assert.True(loot > 0);
+        // The loot of the wolf is just what the dearest of the cheap cards still lacks.
+        _f.玩家.金币 = 价格(3) - loot;
+        _f.Host.Tick();
+        Assert.False(_f.卡牌(3)!.买得起);
+        卡牌看得出金币够不够();
+
+        _f.Host.Tap("加速按钮");
+        var wolf = Enumerable.Range(0, _f.模拟.名单长度).Select(i => _f.模拟.在场单位(i)).OfType<战斗单位>().Single();
+        while (wolf.活着)
+        {
+            _f.环境.预设随机数().Floats(0f);
+            _f.模拟.被攻击(wolf, 1000);
+        }
+        int before = _f.玩家.金币;
+        _f.Host.RunUntil(() => _f.玩家.金币 != before, 120);
+        Assert.True(_f.卡牌(3)!.买得起);
+        卡牌看得出金币够不够();
+
+        // Bought, the unit takes every coin: the cards left are all veiled.
+        _f.拖到格子(3, 7);
+        Assert.Equal(0, _f.玩家.金币);
+        卡牌看得出金币够不够();
+
+        _f.玩家.金币 = 刷新价(0) + 价格(0);
+        _f.Host.Tap("刷新放置单位按钮");
+        Assert.Equal(价格(0), _f.玩家.金币);
+        卡牌看得出金币够不够();
+    }
+
     [Fact]
     public void A_filled_cell_refuses_and_the_gold_is_tested_first()
     {
@@ -115,6 +192,16 @@ public class 招募与放置Tests : IDisposable
         Assert.Equal(刷新价(level) + "刷新", _f.文字("刷新价格文本").Value);
         Assert.Equal(down, S.组件<Button>("上一个刷新类型按钮").Interactable);
         Assert.Equal(up, S.组件<Button>("下一个刷新类型按钮").Interactable);
+        // Each arrow tells the price of the level it leads to, and no price where it leads nowhere.
+        string below = _f.文字("上一个刷新类型价格").Value, above = _f.文字("下一个刷新类型价格").Value;
+        if (down) Assert.Equal(刷新价(level - 1).ToString(), below);
+        else Assert.DoesNotContain(below, char.IsDigit);
+        if (up) Assert.Equal(刷新价(level + 1).ToString(), above);
+        else Assert.DoesNotContain(above, char.IsDigit);
+        // The box between them says the current price once, and nothing else.
+        var box = S.组件<Widget>("刷新档位").SelfAndDescendants().Where(w => w.ActiveInHierarchy)
+            .Select(w => w.GetComponent<Text>()?.Value).OfType<string>().Where(t => t.Length > 0).ToList();
+        Assert.Equal(new[] { _f.文字("刷新价格文本").Value }, box);
     }
 
     [Fact]

@@ -161,6 +161,20 @@ public class 目标与移动Tests : IDisposable
     }
 
     [Fact]
+    public void The_defeat_names_the_enemy_that_crossed_the_line_and_where_it_crossed()
+    {
+        // The one behind joined first: what is named is the one that crossed, not the first of the list.
+        var behind = _f.敌人(记录.兵("狼", 被动: 记录.被动(范围: 1)), 100, -700);
+        var ahead = _f.敌人(记录.兵("野猪", 被动: 记录.被动(范围: 1)), -100, -745);
+        _f.直到(() => _f.模拟.已结束, 600);
+        var lost = Assert.Single(_f.事件(战斗事件类型.失败));
+        Assert.Same(ahead, lost.单位);
+        Assert.Equal(ahead.位置, lost.位置);
+        Assert.True(lost.位置.Y < 战场模拟.底线);
+        Assert.True(behind.位置.Y > 战场模拟.底线);
+    }
+
+    [Fact]
     public void An_enemy_below_the_line_with_a_living_target_walks_toward_it_and_the_battle_goes_on()
     {
         var walker = _f.敌人(记录.兵(被动: 记录.被动(范围: 1)), 0, -760);

@@ -278,13 +278,14 @@ public sealed partial class 战场模拟
         if (任务 != null && 任务.消灭敌人 == 任务.全部敌人) 判定(true);
     }
 
-    private void 判定(bool won)
+    /// <param name="越线者">For a defeat, the enemy that walked past the bottom line.</param>
+    private void 判定(bool won, 战斗单位? 越线者 = null)
     {
         if (已结束) return;
         已结束 = true;
         胜利 = won;
         进行中 = false;
-        记录(new 战斗事件(won ? 战斗事件类型.胜利 : 战斗事件类型.失败));
+        记录(won ? new 战斗事件(战斗事件类型.胜利) : new 战斗事件(战斗事件类型.失败, 越线者, 位置: 越线者?.位置 ?? default));
     }
 
     /// <summary>The battle ends without a decision of its own (the player retreats): no unit acts and nothing is announced any more.</summary>
@@ -323,7 +324,7 @@ public sealed partial class 战场模拟
     public void 向下移动(战斗单位 u, float dt)
     {
         u.位置 = new Vector2(u.位置.X, u.位置.Y - 步行速度 * dt);
-        if (u.位置.Y < 底线) 判定(false);
+        if (u.位置.Y < 底线) 判定(false, u);
     }
 
     /// <summary>The nearest own-side unit, the caller included, whose health is below its maximum (ties: the one that joined last).</summary>

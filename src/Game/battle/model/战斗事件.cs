@@ -58,7 +58,8 @@ public enum 战斗事件类型 : byte
     /// <summary>Every enemy of the quest has been slain.</summary>
     胜利,
 
-    /// <summary>An enemy without a target walked past the bottom line.</summary>
+    /// <summary>An enemy without a target walked past the bottom line: <see cref="战斗事件.单位"/> that enemy, at
+    /// <see cref="战斗事件.位置"/> where it crossed.</summary>
     失败,
 }
 

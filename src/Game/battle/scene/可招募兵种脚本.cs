@@ -6,7 +6,8 @@ namespace Game;
 
 /// <summary>
 /// A recruit card: shows one offer; dragged onto a free cell it buys the unit (<see cref="招募栏.购买"/>), dropped
-/// anywhere else it snaps back; tapped, it shows the unit's details.
+/// anywhere else it snaps back; tapped, it shows the unit's details. An offer the gold does not cover is shown
+/// veiled with its price in red (<see cref="显示买得起"/>, kept up to date by the shop).
 /// </summary>
 public class 可招募兵种脚本 : 面板, IDragBeginHandler, IDragHandler, IDragEndHandler, ITapHandler
 {
@@ -25,7 +26,33 @@ public class 可招募兵种脚本 : 面板, IDragBeginHandler, IDragHandler, ID
     /// <summary>The shop the card belongs to (set when the row lists it).</summary>
     public 招募栏? 栏;
 
+    /// <summary>The price's colour on a card the gold does not cover.</summary>
+    public static readonly Color 买不起价格色 = Color.ParseHtml("#FF5A4E");
+
+    /// <summary>As the card shows it: the gold covered the price when the shop last looked.</summary>
+    public bool 买得起 { get; private set; } = true;
+
     private Widget 底板 => 组件<Widget>("单位底板");
+    private Text _价格 = null!;
+    private Color _价格色;
+    private Widget? _遮罩;
+
+    public override void 初始化()
+    {
+        base.初始化();
+        _价格 = 组件<Text>("单位价格");
+        // An offer the player can pay for looks as the layout draws it.
+        _价格色 = _价格.Color;
+        _遮罩 = UI字典.GetValueOrDefault("买不起遮罩");
+    }
+
+    /// <summary>Shows whether the gold covers the price: plain when it does, veiled with a red price when it does not.</summary>
+    public void 显示买得起(bool 能买)
+    {
+        买得起 = 能买;
+        _价格.Color = 能买 ? _价格色 : 买不起价格色;
+        _遮罩?.SetActive(!能买);
+    }
 
     /// <summary>Binds the card to an offer.</summary>
     public void 初始化脚本(int key, 兵种 value)

@@ -7,14 +7,19 @@ namespace Game;
 /// <summary>
 /// The screen on which one quest is fought. It wires the parts of a battle together: the simulation of the
 /// fighting (<see cref="模拟"/>), the course of the days and waves (<see cref="流程"/>), the widgets that show the
-/// fighting (<see cref="视图"/>) and the shop of recruit cards with the unit detail panel (<see cref="招募"/>).
-/// Each frame it steps the simulation, then carries out what the step reports (views, sounds, the game's bus
-/// events, the settlement and the save), brings the views up to date and steps the days and waves.
+/// fighting (<see cref="视图"/>), the shop of recruit cards with the unit detail panel (<see cref="招募"/>) and the
+/// report of the battle for its settlement (<see cref="战报"/>). Each frame it steps the simulation, then carries
+/// out what the step reports (views, sounds, gold, the report, the game's bus events, the settlement and the
+/// save), brings the views up to date and steps the days and waves.
 /// </summary>
 /// <remarks>
 /// The battle keeps its own reference to the quest it fights (<see cref="任务"/>): victory and defeat clear
 /// the player's accepted quest, yet the waves run on until the screen is closed, and nothing that runs after
 /// the end may count into another quest.
+/// The loot is complete at the settlement: the coins still flying then are credited at once (they fly on to the
+/// gold display and count for nothing when they land), so that what the panel says and what the save holds are
+/// what the player has. A coin dropped after the end (a late kill) is credited as it lands, the panel is brought
+/// up to date and the save follows once no coin is in flight.
 /// </remarks>
 public partial class 战场场景 : 面板, I战斗流程宿主
 {
@@ -24,6 +29,11 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     /// <summary>Distance between the centres of two recruit cards in the row.</summary>
     public const float 卡牌间距 = 招募栏.卡牌间距;
     public const string 撤退确认面板 = "撤退确认面板";
+    /// <summary>Game seconds after the settlement appears during which its button takes no tap (one meant for what was under it).</summary>
+    public const float 结算确认延迟 = 0.5f;
+    /// <summary>Units listed on the settlement, those that dealt the most damage.</summary>
+    public const int 战绩名额 = 5;
+    private static readonly Color 防线守住色 = Color.ParseHtml("#8FE3A0"), 防线失守色 = Color.ParseHtml("#FF8A80");
 
     /// <summary>The placement cells by index.</summary>
     public Dictionary<int, 战场格子> 战场格子字典 = new();
@@ -43,13 +53,27 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     /// <summary>The recruit cards, the refresh level and the unit detail panel.</summary>
     public 招募栏 招募 { get; private set; } = null!;
 
+    /// <summary>What the settlement tells of this battle, from its events.</summary>
+    public 战报 战报 { get; } = new();
+
     /// <summary>A message shown in a hint when the battle opens (a save that could not be read), or none.</summary>
     public string? 开场提示 { get; set; }
 
     private 玩家 _玩家 = null!;
     private Widget _战场 = null!;
     private Text _计数 = null!, _倒计时 = null!, _下一轮 = null!, _时间 = null!;
+    private Button _加速 = null!;
     private bool _结束后待存档;
+    // The loot coins as this screen has been told of them: the last dropped, the gold of those not landed yet,
+    // and the last of those credited at the settlement (0: none was).
+    private long _最后掉落金币;
+    private long _未到账战利品;
+    private long _结算时结清至;
+    // When the settlement appeared (game time), and the report's state its texts show.
+    private double _结算时间;
+    private int _战报已显示;
+    private bool _结算待刷新;
+    private bool _关闭中;
 
     // ------------------------------------------------------------------ the design's fields, over the parts
 
@@ -96,6 +120,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         _倒计时 = 组件<Text>("倒计时文本");
         _下一轮 = 组件<Text>("下一轮文本");
         _时间 = 组件<Text>("时间文本");
+        _加速 = 组件<Button>("加速按钮");
         招募 = new 招募栏(this);
         var tap = _战场.GetComponent<战场点击区>() ?? (战场点击区)_战场.AddComponent(new 战场点击区());
         tap.场景 = this;
@@ -123,6 +148,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         初始化招募单位列表();
         zy.战斗开始 = true;
         zy.本轮怪物战利品 = 0;
+        战报.重置();
+        _最后掉落金币 = _未到账战利品 = _结算时结清至 = 0;
         _玩家.初始化队伍();
         任务.全部敌人 = 任务.敌人总数;
         任务.消灭敌人 = 0;
@@ -146,18 +173,20 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         sim.步进(DeltaTime);
         处理事件(sim);
         视图!.同步(sim, DeltaTime);
-        // Loot still flying when the battle ended is saved once it has all arrived.
+        // Loot of a late kill is saved once it has all arrived.
         if (_结束后待存档 && !sim.有飞行中的金币)
         {
             _结束后待存档 = false;
             存档.单例.进行存档();
         }
         流程!.步进(Engine.FrameCount, Engine.Time, DeltaTime);
+        招募.同步买得起();
     }
 
     /// <summary>
     /// What the last step (or the last call into the simulation) reports, carried out in its order: the views
-    /// change, the shots and kills sound, gold arrives, and the game's bus hears of kills, victory and defeat.
+    /// change, the report counts, the shots and kills sound, gold arrives, and the game's bus hears of kills,
+    /// victory and defeat. A settlement already shown follows what changes after it.
     /// </summary>
     private void 处理事件(战场模拟 sim)
     {
@@ -167,6 +196,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         {
             var e = sim.事件[i];
             view.处理(e, sim);
+            战报.记录(e, 当前天数);
             switch (e.类型)
             {
                 case 战斗事件类型.发射:
@@ -175,9 +205,20 @@ public partial class 战场场景 : 面板, I战斗流程宿主
                 case 战斗事件类型.阵亡 when e.对象 is { 阵营.会移动: true }:
                     音效.单例.安全播放(音效路径.击杀);
                     break;
+                case 战斗事件类型.掉落:
+                    _最后掉落金币 = e.编号;
+                    _未到账战利品 += e.数值;
+                    break;
                 case 战斗事件类型.到账:
-                    _玩家.金币 = 方法.饱和加(_玩家.金币, e.数值);
-                    zy.本轮怪物战利品 = 方法.饱和加(zy.本轮怪物战利品, e.数值);
+                    // Credited at the settlement already.
+                    if (e.编号 <= _结算时结清至) break;
+                    _未到账战利品 -= e.数值;
+                    记入战利品(e.数值);
+                    if (已结束)
+                    {
+                        _结束后待存档 = true;
+                        _结算待刷新 = true;
+                    }
                     break;
                 case 战斗事件类型.计数:
                     事件.单例.触发事件("更新计数");
@@ -191,16 +232,23 @@ public partial class 战场场景 : 面板, I战斗流程宿主
             }
         }
         sim.清空事件();
+        if (已结束 && !_关闭中 && (_结算待刷新 || 战报.版本 != _战报已显示)) 写结算文本();
+    }
+
+    private void 记入战利品(int 数量)
+    {
+        _玩家.金币 = 方法.饱和加(_玩家.金币, 数量);
+        zy.本轮怪物战利品 = 方法.饱和加(zy.本轮怪物战利品, 数量);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (模拟 == null) return;
-        bool pending = 模拟.有飞行中的金币;
+        _关闭中 = true;
         模拟.结束();
         处理事件(模拟);
-        if (pending && 已结束) 存档.单例.进行存档();
+        if (_结束后待存档 && 已结束) 存档.单例.进行存档();
         模拟 = null;
     }
 
@@ -253,10 +301,20 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     public void 更新倒计时文本() =>
         _倒计时.Value = (uint)天数计算倒计时 < (uint)倒计时文字.Length ? 倒计时文字[天数计算倒计时] : 方法.拼接("{0}", 天数计算倒计时);
 
+    /// <summary>
+    /// The day, and the speed-up button's count of days called. From the last day on no wave is to come: the
+    /// countdown gives way to "最后一波" and the speed-up button is spent.
+    /// </summary>
     public void 更新天数文本()
     {
         _下一轮.Value = 方法.拼接("加速下一波({0}/{1})", 当前天数, 任务.天数);
         _时间.Value = 方法.拼接("第{0}天", 当前天数);
+        bool last = 当前天数 >= 任务.天数;
+        _加速.Interactable = !last;
+        切换面板("下一波标签", !last);
+        切换面板("倒计时文本", !last);
+        切换面板("秒标签", !last);
+        切换面板("最后一波文本", last);
     }
 
     // ------------------------------------------------------------------ outcome
@@ -272,24 +330,62 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         if (任务.索引 == _玩家.已解锁地图) _玩家.已解锁地图 += 1;
         zy.战斗开始 = false;
         加金币(_玩家, 任务.奖励);
-        组件<Text>("结算结果文本").Value = "任务完成";
-        组件<Text>("结算结果奖励文本").Value = 方法.拼接("任务奖励：{0}金币\n\n怪物战利品：{1}金币", 任务.奖励, zy.本轮怪物战利品);
         结算();
     }
 
-    /// <summary>Defeat: no reward; the loot already credited stays. Shows the settlement, regenerates the quests and saves.</summary>
+    /// <summary>Defeat: no reward; the loot stays. Shows the settlement, regenerates the quests and saves.</summary>
     public void 战斗失败()
     {
         if (模拟 == null || 流程 == null || !流程.宣布(false)) return;
         模拟.停止(false);
         zy.战斗开始 = false;
-        组件<Text>("结算结果文本").Value = "任务失败";
-        组件<Text>("结算结果奖励文本").Value = 方法.拼接("怪物战利品：{0}金币", zy.本轮怪物战利品);
         结算();
+    }
+
+    /// <summary>The coins still on their way are credited now, each once: when they land they count for nothing.</summary>
+    private void 结清飞行中的战利品()
+    {
+        记入战利品((int)Math.Clamp(_未到账战利品, 0, int.MaxValue));
+        _未到账战利品 = 0;
+        _结算时结清至 = _最后掉落金币;
+    }
+
+    /// <summary>The settlement's texts: the outcome, the reward and the loot, and the battle's report.</summary>
+    private void 写结算文本()
+    {
+        _结算待刷新 = false;
+        _战报已显示 = 战报.版本;
+        bool won = 胜利 == true;
+        组件<Text>("结算结果文本").Value = won ? "任务完成" : "任务失败";
+        组件<Text>("结算结果奖励文本").Value = won
+            ? 方法.拼接("任务奖励：{0}金币\n\n怪物战利品：{1}金币", 任务.奖励, zy.本轮怪物战利品)
+            : 方法.拼接("怪物战利品：{0}金币", zy.本轮怪物战利品);
+        组件<Text>("结算消灭敌人数").Value = 方法.拼接("{0}", 战报.消灭敌人);
+        组件<Text>("结算损失单位数").Value = 方法.拼接("{0}", 战报.损失单位);
+        var best = 战报.输出最多(战绩名额);
+        for (int i = 0; i < 战绩名额; i++)
+        {
+            bool shown = i < best.Count;
+            切换面板(方法.拼接("战绩行{0}", i + 1), shown);
+            if (!shown) continue;
+            组件<Text>(方法.拼接("战绩名称{0}", i + 1)).Value = best[i].名称;
+            组件<Text>(方法.拼接("战绩伤害{0}", i + 1)).Value = 方法.拼接("{0}", best[i].伤害);
+            组件<Text>(方法.拼接("战绩击杀{0}", i + 1)).Value = 方法.拼接("{0}", best[i].击杀);
+        }
+        切换面板("战绩空", best.Count == 0);
+        // What became of the line: held, or crossed by whom and when; a retreat gives it up.
+        var line = 组件<Text>("结算越线文本");
+        line.Value = won ? "没有敌人越过底线"
+            : 战报.越线敌人 is { } name ? 方法.拼接("第{0}天，{1}越过了底线", 战报.越线天数, name)
+            : 方法.拼接("第{0}天撤退", 当前天数);
+        line.Color = won ? 防线守住色 : 防线失守色;
     }
 
     private void 结算()
     {
+        结清飞行中的战利品();
+        写结算文本();
+
         Log.Info(方法.拼接("战斗结束: 任务 {0} {1}，第 {2} 天，消灭 {3}/{4}，战利品 {5}", 任务.索引, 胜利 == true ? "完成" : "失败",
             当前天数, 任务.消灭敌人, 任务.全部敌人, zy.本轮怪物战利品));
         _玩家.刷新地图事件();
@@ -298,9 +394,13 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         var panel = 组件<Widget>("结算面板");
         panel.SetActive(true);
         panel.SetAsLastSibling();
-        _结束后待存档 = 模拟?.有飞行中的金币 ?? false;
+        _结算时间 = Engine.Time;
+        _结束后待存档 = false;
         存档.单例.进行存档();
     }
+
+    /// <summary>The settlement has been up for <see cref="结算确认延迟"/> of game time: its button takes a tap.</summary>
+    public bool 结算可确认 => 已结束 && Engine.Time - _结算时间 >= 结算确认延迟 - 1e-4;
 
     public void 望远镜() => 按钮点击("望远镜图标");
 
@@ -314,7 +414,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主
                 流程?.下一天(Engine.FrameCount, Engine.Time);
                 break;
             case "结算结果确定按钮":
-                返回地图();
+                // A tap in the first moments of the panel was meant for what stood there before it.
+                if (结算可确认) 返回地图();
                 break;
             case "望远镜图标":
                 if (g.Parent is { } container) 打开面板(资源路径.望远镜面板, container.Parent ?? container);

@@ -27,6 +27,9 @@ public sealed class 招募栏
     public const float 卡牌间距 = 206f;
 
     private readonly 面板 _面板;
+    private Widget? _卡牌容器;
+    // The gold the cards were last shown against; none yet at first.
+    private int? _已显示金币;
 
     public 招募栏(面板 所在面板) => _面板 = 所在面板;
 
@@ -58,12 +61,33 @@ public sealed class 招募栏
             card.AnchoredPosition = new Vector2((key - 2) * 卡牌间距, 0);
             card.SetActive(true);
         }
+        _已显示金币 = null;
+        同步买得起();
+    }
+
+    /// <summary>
+    /// Shows on every card whether the gold covers its offer; a look at the gold when it has not changed since.
+    /// The battle screen calls it every frame, so whatever changes the gold (a purchase, a refresh, loot, a
+    /// reward) shows on the cards in the same frame.
+    /// </summary>
+    public void 同步买得起()
+    {
+        int gold = 玩家.金币;
+        if (_已显示金币 == gold) return;
+        _已显示金币 = gold;
+        var container = _卡牌容器 ??= _面板.组件<Widget>("刷新可放置单位容器");
+        for (int i = 0; i < container.ChildCount; i++)
+            if (container.GetChild(i).GetComponent<可招募兵种脚本>() is { v: not null } card)
+                card.显示买得起(gold >= card.v.价格);
     }
 
     /// <summary>Removes every card from the row.</summary>
     public void 更新刷新单位() => 方法.清理对象(_面板.组件<Widget>("刷新可放置单位容器"), 0);
 
-    /// <summary>Selects refresh level <paramref name="v"/>: its price, and which of the two level buttons can be pressed.</summary>
+    /// <summary>
+    /// Selects refresh level <paramref name="v"/>: its price, which of the two level buttons can be pressed, and on
+    /// each of them the price of the level it leads to.
+    /// </summary>
     public void 更新招募按钮(int v)
     {
         招募等级 = v;
@@ -71,7 +95,13 @@ public sealed class 招募栏
         _面板.组件<Text>("刷新价格文本").Value = 方法.拼接("{0}刷新", 招募.招募条件.消耗);
         _面板.组件<Button>("上一个刷新类型按钮").Interactable = 招募等级 > 0;
         _面板.组件<Button>("下一个刷新类型按钮").Interactable = 招募等级 < 4;
+        _面板.组件<Text>("上一个刷新类型价格").Value = 档位价格(v - 1);
+        _面板.组件<Text>("下一个刷新类型价格").Value = 档位价格(v + 1);
     }
+
+    /// <summary>What an arrow shows of the level it leads to: its price, or a dash where there is no such level.</summary>
+    private static string 档位价格(int 等级) =>
+        等级 is >= 0 and <= 4 && 招募.刷新规则字典.TryGetValue(等级, out var rule) ? rule.消耗.ToString(CultureInfo.InvariantCulture) : "—";
 
     // ------------------------------------------------------------------ what the player buys
 
