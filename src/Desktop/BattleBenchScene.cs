@@ -41,6 +41,18 @@ public sealed class BattleBenchScene
             _battle.放置兵种(i);
         }
         while (_battle.当前天数 < _battle.任务.天数) _battle.按钮点击("加速按钮");
+        // The pools grown to what the battle will need before it is measured: the quest's enemies, a field of
+        // projectiles, a shower of coins. What the frames then allocate is the frames' own.
+        Prefill(资源路径.敌人单位池, _battle.任务.敌人总数);
+        Prefill(资源路径.子弹池, 600);
+        Prefill(资源路径.金币池, 120);
+    }
+
+    private static void Prefill(string pool, int count)
+    {
+        var taken = new List<Platform.Widget>(count);
+        for (int i = 0; i < count; i++) taken.Add(管理对象池.单例.取出对象(pool));
+        foreach (var w in taken) 管理对象池.单例.存入对象(pool, w);
     }
 
     /// <summary>The battle steps itself in the engine's frame; this only counts what is on the field.</summary>

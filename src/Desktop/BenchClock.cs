@@ -14,6 +14,7 @@ public sealed class BenchClock
 {
     private readonly int _warmup;
     private readonly double[] _frame, _update, _draw, _drawCalls, _present;
+    private readonly long[] _updateAlloc, _drawAlloc;
     private int _count; // frames measured to their end
     private int _seen;  // frames begun
     private long _frameStart, _updateStart, _drawStart, _presentStart;
@@ -28,6 +29,8 @@ public sealed class BenchClock
         _draw = new double[measuredFrames];
         _drawCalls = new double[measuredFrames];
         _present = new double[measuredFrames];
+        _updateAlloc = new long[measuredFrames];
+        _drawAlloc = new long[measuredFrames];
     }
 
     /// <summary>Frames measured so far.</summary>
@@ -58,7 +61,9 @@ public sealed class BenchClock
     {
         if (!Measuring) return;
         _update[_count] = Ms(_updateStart, Stopwatch.GetTimestamp());
-        _updateBytes += GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        _updateBytes += bytes;
+        _updateAlloc[_count] = bytes;
     }
 
     public void DrawStarts()
@@ -75,7 +80,9 @@ public sealed class BenchClock
         long now = Stopwatch.GetTimestamp();
         _drawCalls[_count] = drawCallTicks * 1000.0 / Stopwatch.Frequency;
         _draw[_count] = Ms(_drawStart, now) - _drawCalls[_count];
-        _drawBytes += GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        _drawBytes += bytes;
+        _drawAlloc[_count] = bytes;
         _batches += batches;
         _quads += quads;
     }
@@ -99,6 +106,14 @@ public sealed class BenchClock
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
     }
 
+    private static int Allocating(long[] bytes, int count)
+    {
+        int frames = 0;
+        for (int i = 0; i < count; i++)
+            if (bytes[i] > 0) frames++;
+        return frames;
+    }
+
     /// <summary>The report line: median and 95th percentile of the frame and of each part, allocations and batches per frame.</summary>
     public string Report(string scene, int windowWidth, int windowHeight)
     {
@@ -113,7 +128,8 @@ public sealed class BenchClock
             Part("提交绘制", _draw) + "; " +
             Part("GL 绘制调用", _drawCalls) + "; " +
             Part("GL 交换", _present) + "; " +
-            $"每帧分配 更新 {(_updateBytes / n).ToString(inv)} B, 绘制 {(_drawBytes / n).ToString(inv)} B; " +
+            $"每帧分配 更新 {(_updateBytes / n).ToString(inv)} B, 绘制 {(_drawBytes / n).ToString(inv)} B " +
+            $"(有分配的帧: 更新 {Allocating(_updateAlloc, n).ToString(inv)}, 绘制 {Allocating(_drawAlloc, n).ToString(inv)}); " +
             $"每帧 {((double)_batches / n).ToString("0.#", inv)} 批 {(_quads / n).ToString(inv)} 个四边形";
     }
 }

@@ -217,7 +217,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             if (_options.BenchBattle) _battleBench = new BattleBenchScene(_engine);
             else _bench = new BenchScene(_engine);
-            _benchClock = new BenchClock(BenchWarmupFrames, _options.FrameCount);
+            _benchClock = new BenchClock(_options.Warmup ?? BenchWarmupFrames, _options.FrameCount);
             return;
         }
         if (_options.Battle is int quest)

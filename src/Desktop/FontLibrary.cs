@@ -65,7 +65,7 @@ public sealed class FontLibrary : IDisposable
     /// <param name="fonts">Checked fonts from <see cref="ReadFolder"/>, the primary face first.</param>
     /// <param name="sheets">Sprite sheets to copy into the atlas under the white corner, so that their sprites
     /// are drawn from the same texture as rectangles and glyphs. One whose picture cannot be decoded is logged
-    /// and left out; so is one that would take more than half the atlas.</param>
+    /// and left out (drawn from a texture of its own); so is one too large for the atlas.</param>
     public FontLibrary(GraphicsDevice device, IReadOnlyList<Source> fonts, IReadOnlyList<SpriteSheet>? sheets = null, Logger? log = null)
     {
         if (fonts.Count == 0) throw new ArgumentException("没有字体", nameof(fonts));
@@ -99,12 +99,20 @@ public sealed class FontLibrary : IDisposable
     private readonly float _emToRasterSize = 1f;
     private readonly Dictionary<SpriteSheet, Point> _sheets = new();
 
-    /// <summary>Copies a sheet's picture into the atlas at the left edge from row <paramref name="top"/>; the rectangle it took, or null.</summary>
+    /// <summary>
+    /// Copies the rows of a sheet's picture that hold sprites into the atlas at the left edge from row
+    /// <paramref name="top"/>; the rectangle it took, or null when it would take more than half the atlas's width
+    /// or three quarters of its height (glyphs need the rest) or its picture cannot be decoded.
+    /// </summary>
     private Rectangle? Place(GraphicsDevice device, SpriteSheet sheet, int top, Logger? log)
     {
-        if (sheet.Width > AtlasSize || top + sheet.Height > AtlasSize / 2)
+        int rows = 0;
+        foreach (var s in sheet.Sprites) rows = Math.Max(rows, s.Y + s.Height);
+        // The sprites' transparent margins come along, so that filtering at their edges finds nothing of the glyphs.
+        rows = Math.Min(sheet.Height, rows + 2);
+        if (sheet.Width > AtlasSize / 2 || top + rows > AtlasSize * 3 / 4)
         {
-            log?.Warn($"图集 \"{sheet.Path}\" ({sheet.Width}×{sheet.Height}) 放不进字形图集，单独绘制");
+            log?.Warn($"图集 \"{sheet.Path}\" ({sheet.Width}×{rows}) 放不进字形图集，单独绘制");
             return null;
         }
         Microsoft.Xna.Framework.Color[] texels;
@@ -114,15 +122,15 @@ public sealed class FontLibrary : IDisposable
             using var picture = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
             if (picture.Width != sheet.Width || picture.Height != sheet.Height)
                 throw new InvalidOperationException($"图片是 {picture.Width}×{picture.Height}，索引按 {sheet.Width}×{sheet.Height}");
-            texels = new Microsoft.Xna.Framework.Color[picture.Width * picture.Height];
-            picture.GetData(texels);
+            texels = new Microsoft.Xna.Framework.Color[picture.Width * rows];
+            picture.GetData(0, new Rectangle(0, 0, picture.Width, rows), texels, 0, texels.Length);
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
         {
             log?.Warn($"图集 \"{sheet.Path}\" 的图片无法读取: {ex.Message}");
             return null;
         }
-        var rect = new Rectangle(0, top, sheet.Width, sheet.Height);
+        var rect = new Rectangle(0, top, sheet.Width, rows);
         Atlas.SetData(0, rect, texels, 0, texels.Length);
         _sheets[sheet] = rect.Location;
         return rect;

@@ -25,6 +25,7 @@ public sealed class LaunchOptions
           --scene PATH        打开 resources/ 下的任意布局作为场景 (不带 .ui.xml 后缀)
           --screenshot FILE   画完 --frames 帧后把画面存为 PNG 并退出
           --frames N          截图或测速前运行的帧数 (默认 30)
+          --warmup N          测速时先运行而不计入的帧数 (默认 60)，用来只量稳定状态
           --data-dir DIR      玩家数据文件夹 (存档、设置、log.txt)
           --seed N            随机数种子
           --size WxH          窗口大小 (像素，至少 400x800)，默认为屏幕高度的九成、宽为高的一半
@@ -44,6 +45,9 @@ public sealed class LaunchOptions
     public int? Gold { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int? Frames { get; private set; }
+
+    /// <summary>Frames the bench runs before it starts measuring (--warmup); null for its default.</summary>
+    public int? Warmup { get; private set; }
     public string? DataDirectory { get; private set; }
     public int? Seed { get; private set; }
     public (int Width, int Height)? WindowSize { get; private set; }
@@ -105,6 +109,9 @@ public sealed class LaunchOptions
                 case "--frames":
                     o.Frames = Integer(name, Value(), 1, 1_000_000);
                     break;
+                case "--warmup":
+                    o.Warmup = Integer(name, Value(), 0, 1_000_000);
+                    break;
                 case "--data-dir":
                     o.DataDirectory = Value();
                     break;
@@ -139,6 +146,7 @@ public sealed class LaunchOptions
         if (o.Gold != null && o.SceneGiven) throw new UsageException("--gold 只能用于战斗");
         if (o.Frames != null && o.ScreenshotPath == null && !o.Bench)
             throw new UsageException("--frames 只能与 --screenshot 或 --bench 同用");
+        if (o.Warmup != null && !o.Bench) throw new UsageException("--warmup 只能与 --bench 同用");
         return o;
     }
 

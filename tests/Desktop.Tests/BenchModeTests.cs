@@ -37,5 +37,10 @@ public sealed class BenchModeTests
         Assert.True(int.Parse(field.Groups[1].Value) > 20 && int.Parse(field.Groups[2].Value) > 0 && int.Parse(field.Groups[3].Value) > 0, line);
         Assert.True(int.Parse(field.Groups[5].Value) > 0, line);
         Assert.Matches(@"GL 交换 中位数 \d+\.\d\d ms", line);
+        // Figures, effects and shots come from the battle sheet, copied into the glyph atlas: the whole
+        // field goes out in a handful of calls, not one per figure.
+        var batches = Regex.Match(line, @"每帧 ([\d.]+) 批");
+        Assert.True(batches.Success, line);
+        Assert.InRange(double.Parse(batches.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 8);
     }
 }

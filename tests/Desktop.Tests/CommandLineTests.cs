@@ -36,6 +36,8 @@ public sealed class CommandLineTests
     [InlineData("宽x高", "--size", "540x99999")]
     [InlineData("重复", "--seed", "1", "--seed", "2")]
     [InlineData("只能与", "--frames", "5")]
+    [InlineData("只能与 --bench", "--warmup", "5")]
+    [InlineData("不是", "--bench", "--warmup", "-1")]
     [InlineData("只接受 battle", "--bench=yes")]
     [InlineData("只接受 battle", "--bench", "fast")]
     [InlineData("不能与", "--bench", "--scene", "战斗")]

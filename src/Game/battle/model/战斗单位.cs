@@ -16,7 +16,11 @@ public sealed class 战斗单位
     /// <summary>Height of a unit's hit box.</summary>
     public const float 盒高 = 22f;
 
-    public 战斗单位(阵营 阵营) => this.阵营 = 阵营;
+    public 战斗单位(阵营 阵营)
+    {
+        this.阵营 = 阵营;
+        foreach (var type in 状态类型) _备用表.Add(type, (new Dictionary<string, int>(2), new Dictionary<string, float>(2)));
+    }
 
     public 阵营 阵营 { get; }
 
@@ -51,10 +55,10 @@ public sealed class 战斗单位
     public float 主动技能释放间隔;
 
     /// <summary>Status amounts by status type, then by the name of the skill that caused the status.</summary>
-    public readonly Dictionary<主动技能类型, Dictionary<string, int>> 状态技能数值 = new();
+    public readonly Dictionary<主动技能类型, Dictionary<string, int>> 状态技能数值 = new(状态类型.Length);
 
     /// <summary>Remaining seconds of each status, under the same two keys as <see cref="状态技能数值"/>.</summary>
-    public readonly Dictionary<主动技能类型, Dictionary<string, float>> 状态技能计时 = new();
+    public readonly Dictionary<主动技能类型, Dictionary<string, float>> 状态技能计时 = new(状态类型.Length);
 
     /// <summary>Width of the hit box: 20 per character of the name.</summary>
     public float 盒宽;
@@ -78,8 +82,13 @@ public sealed class 战斗单位
     internal int 主动消耗;
     internal bool 有主动技能;
 
-    // Inner status maps are kept across lives so that statuses allocate nothing once a unit has had them.
-    private readonly Dictionary<主动技能类型, (Dictionary<string, int> 数值, Dictionary<string, float> 计时)> _备用表 = new();
+    /// <summary>The skill types that leave a status on a unit.</summary>
+    private static readonly 主动技能类型[] 状态类型 = { 主动技能类型.破防, 主动技能类型.削弱, 主动技能类型.护盾, 主动技能类型.爆发, 主动技能类型.坚守 };
+
+    // Inner status maps, made with the unit and kept across its lives (units come from pools), so that a
+    // status given in the fight allocates nothing.
+    private readonly Dictionary<主动技能类型, (Dictionary<string, int> 数值, Dictionary<string, float> 计时)> _备用表 = new(状态类型.Length);
+
     // Shields in the order they were given: a hit takes a charge from the oldest.
     private readonly List<string> _护盾顺序 = new(2);
     private readonly List<string> _键 = new(4);
