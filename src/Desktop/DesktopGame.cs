@@ -310,6 +310,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _screenshotAsked = true;
             return;
         }
+        if (e.Kind == SdlInput.Kind.Key)
+        {
+            if (!_fatal && SdlInput.GameKey(e.X) is { } key) _engine.Keys.Press(key);
+            return;
+        }
+        if (e.Kind == SdlInput.Kind.Wheel)
+        {
+            if (!_fatal) _engine.Input.Scroll(e.Y);
+            return;
+        }
         var p = _box.ToReference(new Vector2(e.X * pointScale, e.Y * pointScale));
         if (_fatal)
         {

@@ -6,7 +6,7 @@ using System.Runtime.InteropServices;
 namespace Desktop;
 
 /// <summary>
-/// Mouse presses, moves and releases, the pointer leaving the window, and the screenshot key, taken from
+/// Mouse presses, moves and releases, the wheel, the pointer leaving the window, and key presses, taken from
 /// SDL's own event stream, so that a click made of a press and a release inside one frame, and every point
 /// of a drag, arrive in order. Polled mouse state would lose the first and can lag on the second. SDL may
 /// call the watch from another thread, so events are queued (by the <see cref="Watcher"/> of the window) and
@@ -15,14 +15,28 @@ namespace Desktop;
 /// </summary>
 public static unsafe class SdlInput
 {
-    public enum Kind { Press, Move, Release, Leave, ScreenshotKey }
+    public enum Kind { Press, Move, Release, Leave, ScreenshotKey, Key, Wheel }
 
     public readonly record struct Event(Kind Kind, int X, int Y);
 
-    private const uint WindowEvent = 0x200, KeyDown = 0x300, MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint WindowEvent = 0x200, KeyDown = 0x300, MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, MouseWheel = 0x403;
     private const byte LeftButton = 1;
     private const int ScancodeF12 = 69;
     private const byte WindowLeave = 11;
+
+    /// <summary>The game's key for an SDL scancode (the key's place on the keyboard, whatever the layout), or null.</summary>
+    public static Platform.Key? GameKey(int scancode) => scancode switch
+    {
+        41 => Platform.Key.Escape,
+        44 => Platform.Key.Space,
+        >= 30 and <= 34 => Platform.Key.D1 + (scancode - 30),
+        >= 89 and <= 93 => Platform.Key.D1 + (scancode - 89), // the keypad's 1 to 5
+        21 => Platform.Key.R,
+        17 => Platform.Key.N,
+        23 => Platform.Key.T,
+        9 => Platform.Key.F,
+        _ => null,
+    };
 
 
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
@@ -117,6 +131,15 @@ public static unsafe class SdlInput
                 break;
             case KeyDown when p[13] == 0 && *(int*)(p + 16) == ScancodeF12:
                 queue.Enqueue(new Event(Kind.ScreenshotKey, 0, 0));
+                break;
+            case KeyDown when p[13] == 0:
+                queue.Enqueue(new Event(Kind.Key, *(int*)(p + 16), 0));
+                break;
+            case MouseWheel:
+                // SDL_MouseWheelEvent: y at byte 20, direction at 24 (1: flipped by the system's setting).
+                int notches = *(int*)(p + 20);
+                if (*(uint*)(p + 24) == 1) notches = -notches;
+                if (notches != 0) queue.Enqueue(new Event(Kind.Wheel, 0, notches));
                 break;
             case MouseMotion:
                 queue.Enqueue(new Event(Kind.Move, *(int*)(p + 20), *(int*)(p + 24)));

@@ -125,6 +125,9 @@ public interface IPointerEnterHandler { void OnPointerEnter(PointerEvent e); }
 
 public interface IPointerExitHandler { void OnPointerExit(PointerEvent e); }
 
+/// <summary>The wheel turned over the widget: <paramref name="notches"/> positive away from the player (scroll up).</summary>
+public interface IScrollHandler { void OnScroll(float notches); }
+
 /// <summary>
 /// What a pointer handler is told. Positions are in reference units from the screen's lower-left corner.
 /// The pointer input reuses one event for every call, so it is valid only during the call it is handed to.

@@ -34,7 +34,7 @@ public sealed class EngineOptions
 /// <remarks>
 /// One <see cref="Tick"/> runs, in this order:
 /// 1. the frame clock advances by the elapsed time;
-/// 2. queued pointer input is handled (taps, button presses, drags, enter and leave);
+/// 2. queued pointer input is handled (taps, button presses, drags, enter and leave, the wheel), then queued key presses;
 /// 3. start steps of scripts that have not started yet (also those created by other start steps);
 /// 4. per-frame steps of live scripts, in the order they became live;
 /// 5. resumable routines whose wait is over;
@@ -64,6 +64,7 @@ public sealed class Engine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
         Input = new PointerInput(this);
+        Keys = new KeyInput(this);
         Log = options.Log ?? new Logger();
         Resources = new ResourceStore(options.ResourceRoot ?? ResourceStore.FindDefaultRoot(), options.Audio ?? new SilentAudio(), Log);
         Audio = Resources.Audio;
@@ -111,6 +112,9 @@ public sealed class Engine
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
     public PointerInput Input { get; }
+
+    /// <summary>Key presses, handled right after the pointer input.</summary>
+    public KeyInput Keys { get; }
     public ResourceStore Resources { get; }
     public IAudioBackend Audio { get; }
 
@@ -186,6 +190,7 @@ public sealed class Engine
             DeltaTime = elapsed;
             Time += elapsed;
             Input.ProcessQueue();
+            Keys.ProcessQueue();
             Lifecycle.RunStarts();
             Lifecycle.RunUpdates();
             Routines.ResumeReady();

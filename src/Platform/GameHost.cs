@@ -112,6 +112,29 @@ public sealed class GameHost : IDisposable
         Tick();
     }
 
+    /// <summary>A key press, then one frame.</summary>
+    public void Press(Key key)
+    {
+        Engine.Keys.Press(key);
+        Tick();
+    }
+
+    /// <summary>The pointer moved over the point (no button held), then one frame.</summary>
+    public void Hover(Vector2 p)
+    {
+        Engine.Input.Move(p);
+        Tick();
+    }
+
+    public void Hover(Widget w) => Hover(w.WorldRect.Center);
+
+    /// <summary>The wheel turned where the pointer is, then one frame.</summary>
+    public void Scroll(float notches)
+    {
+        Engine.Input.Scroll(notches);
+        Tick();
+    }
+
     /// <summary>Drags from the centre of one widget to the centre of another, one frame per step.</summary>
     public void Drag(Widget from, Widget to, int steps = 6) => Drag(from.WorldRect.Center, to.WorldRect.Center, steps);
 

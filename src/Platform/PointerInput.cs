@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Platform;
 
-public enum PointerAction { Press, Move, Release, Leave }
+public enum PointerAction { Press, Move, Release, Leave, Scroll }
 
 /// <summary>
 /// Turns raw pointer presses, moves and releases (in reference units) into taps, button presses, drags and
@@ -33,6 +33,8 @@ public sealed class PointerInput
     private Widget? _tapOwner;
     private Widget? _dragOwner;
     private Widget? _hoverTarget;
+    private bool _processing;
+    private bool _restOfFrameIgnored;
 
     internal PointerInput(Engine engine) => _engine = engine;
 
@@ -58,11 +60,45 @@ public sealed class PointerInput
     /// <summary>The pointer has left the screen (the window): nothing is under it any more. Ignored while pressed.</summary>
     public void Leave() => Enqueue(PointerAction.Leave, _lastPosition);
 
+    /// <summary>The wheel turned by <paramref name="notches"/> (positive: away from the player) where the pointer is.</summary>
+    public void Scroll(float notches) => _queue.Enqueue((PointerAction.Scroll, new Vector2(0, notches)));
+
+    /// <summary>
+    /// Called by a handler while the input is being handled, when what it did changed what lies under the
+    /// pointer (a panel opened or closed): the presses, releases and wheel turns still queued in this frame
+    /// were aimed at the screen as it was, and go to nothing. Moves still update what is under the pointer.
+    /// Outside the input's handling it does nothing.
+    /// </summary>
+    public void IgnoreRestOfFrame()
+    {
+        if (!_processing) return;
+        _restOfFrameIgnored = true;
+        _pressed = false;
+        _dragging = false;
+        _tapOwner = null;
+        _dragOwner = null;
+    }
+
     internal void ProcessQueue()
     {
-        while (_queue.Count > 0)
+        _processing = true;
+        _restOfFrameIgnored = false;
+        try
+        {
+            while (_queue.Count > 0) ProcessOne();
+        }
+        finally
+        {
+            _processing = false;
+            _restOfFrameIgnored = false;
+        }
+    }
+
+    private void ProcessOne()
+    {
         {
             var (action, pos) = _queue.Dequeue();
+            if (_restOfFrameIgnored && action is PointerAction.Press or PointerAction.Release or PointerAction.Scroll) return;
             try
             {
                 switch (action)
@@ -70,6 +106,7 @@ public sealed class PointerInput
                     case PointerAction.Press: OnPress(pos); break;
                     case PointerAction.Move: OnMove(pos); break;
                     case PointerAction.Release: OnRelease(pos); break;
+                    case PointerAction.Scroll: OnScroll(pos.Y); break;
                     case PointerAction.Leave:
                         // A drag outside the window goes on; the release back inside ends it.
                         if (!_pressed) UpdateHover(_lastPosition, null);
@@ -80,6 +117,20 @@ public sealed class PointerInput
             {
                 _engine.ReportError(ex);
             }
+        }
+    }
+
+    /// <summary>The wheel goes to the nearest widget under the pointer (or an ancestor) with a scroll handler.</summary>
+    private void OnScroll(float notches)
+    {
+        for (var w = _engine.HitTest(_lastPosition); w != null; w = w.Parent)
+        {
+            foreach (var c in w.ComponentList)
+                if (c is IScrollHandler h && c is Behaviour { IsActiveAndEnabled: true })
+                {
+                    h.OnScroll(notches);
+                    return;
+                }
         }
     }
 

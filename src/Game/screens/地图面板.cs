@@ -91,8 +91,16 @@ public class 地图面板 : 面板
 /// The telescope: lists the enemy team of the current quest, day by day. Opens with the animation "显示" of
 /// its own widget and closes with "关闭", which removes it. A long list scrolls by dragging.
 /// </summary>
-public class 望远镜面板 : 面板
+public class 望远镜面板 : 面板, IKeyHandler
 {
+    /// <summary>Esc or the telescope's own key closes it, as its button does.</summary>
+    public bool OnKey(Key key)
+    {
+        if (key is not (Key.Escape or Key.T) || g.IsDestroyPending) return false;
+        按钮点击("望远镜确定按钮");
+        return true;
+    }
+
     public const string 没有任务 = "现在没有进行中的任务";
 
     protected override void Start()
@@ -134,8 +142,18 @@ public class 望远镜面板 : 面板
 /// grows to the height of its text and moves up and down within it. What scrolls out is hidden by the
 /// opaque parts of the layout drawn after it.
 /// </summary>
-public class 拖动滚动 : Behaviour, IDragBeginHandler, IDragHandler
+public class 拖动滚动 : Behaviour, IDragBeginHandler, IDragHandler, IScrollHandler
 {
+    /// <summary>How far one notch of the wheel moves the content.</summary>
+    public const float 每格滚动 = 120f;
+
+    /// <summary>The wheel: a notch away from the player shows what lies above.</summary>
+    public void OnScroll(float notches)
+    {
+        _offset -= notches * 每格滚动;
+        放置();
+    }
+
     private Widget? _content;
     private Text? _text;
     private float _offset;

@@ -12,7 +12,7 @@ namespace Game;
 /// ahead than a day ever is; such a time is brought back to a day from now, so that no clock change locks the
 /// reward for longer than a day, and the countdown never shows a negative or wrapped time.
 /// </remarks>
-public class 设置面板 : 面板
+public class 设置面板 : 面板, IKeyHandler
 {
     public const int 每日奖励金币 = 500;
     public const int 新人奖励金币 = 1000;
@@ -61,6 +61,15 @@ public class 设置面板 : 面板
         if (seconds == _显示秒数) return;
         _显示秒数 = seconds;
         组件<Text>("每日奖励倒计时").Value = 倒计时文本(wj.每日奖励可领取时间, now);
+    }
+
+    /// <summary>Esc goes back: out of the credits, or closes the panel as its close button does.</summary>
+    public bool OnKey(Key key)
+    {
+        if (key != Key.Escape || g.IsDestroyPending) return false;
+        if (UI字典.TryGetValue("制作团队面板", out var credits) && credits.ActiveSelf) 按钮点击("返回按钮");
+        else 按钮点击("关闭按钮");
+        return true;
     }
 
     public override void 按钮点击(string v)

@@ -73,7 +73,11 @@ public partial class 面板 : Behaviour
 
     public virtual void 隐藏() => g.SetActive(false);
 
-    public virtual void 销毁() => g.Destroy();
+    public virtual void 销毁()
+    {
+        g.Destroy();
+        Engine.Input.IgnoreRestOfFrame();
+    }
 
     public virtual void 按钮点击(string v) { }
 
@@ -122,7 +126,14 @@ public partial class 面板 : Behaviour
             ?? throw new InvalidOperationException($"{GetType().Name}: 控件 \"{组件名称}\" 没有 {typeof(T).Name} 组件");
     }
 
-    public void 切换面板(string v, bool b) => 组件<Widget>(v).SetActive(b);
+    public void 切换面板(string v, bool b)
+    {
+        var w = 组件<Widget>(v);
+        if (w.ActiveSelf == b) return;
+        w.SetActive(b);
+        // A panel over the screen opened or closed by a tap: the rest of that frame's taps were meant for what was there before.
+        if (w.GetComponent<遮挡战场>() != null) Engine.Input.IgnoreRestOfFrame();
+    }
 
     /// <summary>Insets the panel from its parent's edges: lower-left offset (左, 下), upper-right offset (−右, −上).</summary>
     public void 设置四边(int 上, int 下, int 左, int 右)

@@ -12,7 +12,10 @@ public partial class 面板
     {
         try
         {
-            return 加载.单例.实例(路径, 父级);
+            var opened = 加载.单例.实例(路径, 父级);
+            // What lay under the tap that opened it is covered now: the rest of that frame's taps go to nothing.
+            Engine.Input.IgnoreRestOfFrame();
+            return opened;
         }
         catch (Exception ex) when (ex is ResourceNotFoundException or TemplateException)
         {

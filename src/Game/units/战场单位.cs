@@ -290,13 +290,54 @@ public abstract class 战场单位<T自身, T敌人> : 面板, I单位视图, IT
     public void OnTap(PointerEvent e) => 事件.单例.触发事件("兵种详情", b);
 }
 
-/// <summary>A unit of the player's, standing on the grid cell of its team slot. It never moves.</summary>
-public sealed class 战场玩家单位 : 战场单位<战场玩家单位, 战场敌人单位>
+/// <summary>
+/// A unit of the player's, standing on the grid cell of its team slot. It never walks; the player may drag it to
+/// another cell (it moves there, or changes places with the unit standing there), paused or not.
+/// </summary>
+public sealed class 战场玩家单位 : 战场单位<战场玩家单位, 战场敌人单位>, IDragBeginHandler, IDragHandler, IDragEndHandler
 {
     public 战场玩家单位() : base(阵营.玩家) { }
 
     /// <summary>The team slot (and grid cell) of the unit.</summary>
     public int 索引 => 数据.索引;
+
+    private bool _拖动中;
+    private Vector2 _抓点;
+
+    /// <summary>Now of team slot <paramref name="cell"/>, standing where its widget has been put.</summary>
+    public void 换位(int cell)
+    {
+        数据.索引 = cell;
+        就位();
+    }
+
+    private 战场场景? 场景 => g.GetComponentInParent<战场场景>();
+
+    public void OnDragBegin(PointerEvent e)
+    {
+        if (场景 is not { 已结束: false } scene || !数据.活着) return;
+        _拖动中 = true;
+        _抓点 = scene.世界到场上(e.Position) - g.AnchoredPosition;
+        // Cells take the drop (the field lets hits through to them), as for a card.
+        事件.单例.触发事件("切换战场格子状态", 0.5f);
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (!_拖动中 || 场景 is not { } scene) return;
+        g.AnchoredPosition = scene.世界到场上(e.Position) - _抓点;
+    }
+
+    public void OnDragEnd(PointerEvent e)
+    {
+        if (!_拖动中) return;
+        _拖动中 = false;
+        事件.单例.触发事件("切换战场格子状态", 1f);
+        var cell = e.ObjectUnderPointer is { Tag: 战场场景.格子tag } target ? target.GetComponent<格子索引>() : null;
+        if (cell != null && 数据.活着 && 场景 is { } scene && scene.移动兵种(索引, cell.索引)) return;
+        // Anywhere else it goes back to its cell.
+        g.AnchoredPosition = 显示位置;
+    }
 
     /// <summary>Makes the object the living unit of team slot <paramref name="v"/>.</summary>
     public void 初始化脚本(兵种 b, int v) => 设置(b, v);

@@ -48,8 +48,10 @@ public class 首次游戏Tests
         g.Host.Tick();
         Assert.True(battle.g.ActiveSelf);
         Assert.NotNull(battle.模拟);
-        g.Host.RunSeconds(1.2);
-        Assert.Equal("19", battle.组件<Text>("倒计时文本").Value);
+        // The telescope opened by itself: the battle waits while the player reads it.
+        g.Host.RunSeconds(5);
+        Assert.Equal("20", battle.组件<Text>("倒计时文本").Value);
+        Assert.True(battle.已暂停);
         Assert.Equal("100", g.金币文本);
         var scope = g.面板<望远镜面板>()!;
         Assert.Same(g.场景, scope.g.Parent);
@@ -57,6 +59,8 @@ public class 首次游戏Tests
         g.Host.Tap("望远镜确定按钮");
         g.Host.RunSeconds(0.5);
         Assert.Null(g.面板<望远镜面板>());
+        g.Host.RunSeconds(1);
+        Assert.Equal("19", battle.组件<Text>("倒计时文本").Value);
 
         Assert.True(买兵(g) >= 2);
         Assert.True(g.玩家.金币 < 100);
@@ -116,7 +120,7 @@ public class 首次游戏Tests
     }
 
     [Fact]
-    public void The_settings_open_over_a_running_battle_and_the_battle_goes_on_behind_them()
+    public void The_settings_open_over_a_running_battle_and_the_battle_waits_behind_them_until_they_close()
     {
         using var g = new 开局();
         g.Host.Tap("跳过引导");
@@ -129,11 +133,16 @@ public class 首次游戏Tests
         var settings = g.面板<设置面板>()!;
         Assert.True(settings.g.SiblingIndex > g.Host.Find("后").SiblingIndex);
         int day = battle.当前天数;
+        int left = battle.天数计算倒计时;
+        Assert.True(battle.已暂停);
         g.Host.RunSeconds(21);
-        Assert.Equal(day + 1, battle.当前天数);
+        Assert.Equal((day, left), (battle.当前天数, battle.天数计算倒计时));
         g.Host.Tap("关闭按钮");
         g.Host.Tick();
         Assert.Null(g.面板<设置面板>());
+        Assert.False(battle.已暂停);
+        g.Host.RunSeconds(战场场景.每天秒数 + 1);
+        Assert.Equal(day + 1, battle.当前天数);
     }
 
     [Fact]

@@ -163,6 +163,13 @@ public sealed partial class 战场模拟
         记录(new 战斗事件(战斗事件类型.加入, u, 位置: u.位置));
     }
 
+    /// <summary>A unit was put elsewhere by hand between steps (its place or its team slot changed): searches find it there.</summary>
+    public void 单位已移动(战斗单位 u)
+    {
+        if (_步进中) throw new InvalidOperationException("战斗步进中不能移动单位");
+        _网格有效 = false;
+    }
+
     // ------------------------------------------------------------------ the step
 
     public void 步进(float dt)

@@ -21,7 +21,7 @@ namespace Game;
 /// what the player has. A coin dropped after the end (a late kill) is credited as it lands, the panel is brought
 /// up to date and the save follows once no coin is in flight.
 /// </remarks>
-public partial class 战场场景 : 面板, I战斗流程宿主
+public partial class 战场场景 : 面板, I战斗流程宿主, IKeyHandler
 {
     public const int 每天秒数 = 战斗流程.每天秒数;
     public const int 每批人数 = 战斗流程.每批人数;
@@ -133,6 +133,9 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         if (_玩家.当前接受任务索引 < 0 || !_玩家.地图事件字典.TryGetValue(_玩家.当前接受任务索引, out var quest))
             throw new InvalidOperationException("没有已接受的任务，战斗无法开始");
         任务 = quest;
+        // The battle's own clock starts at the engine's and then runs only while the battle does.
+        战斗帧 = Engine.FrameCount;
+        战斗时间 = Engine.Time;
         模拟 = new 战场模拟(new 战斗随机源(Engine), 任务, _玩家.队伍);
         流程 = new 战斗流程(任务, this) { 记录用时 = t => Log.Info(方法.拼接("代码运行时间:{0}", t)) };
         视图 = new 战场视图(_战场, () => zy.金币UI, UI字典.GetValueOrDefault("战场效果层"), UI字典.GetValueOrDefault("金币层"));
@@ -141,6 +144,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         切换面板("兵种详情面板", false);
         切换面板("结算面板", false);
         if (UI字典.ContainsKey(撤退确认面板)) 切换面板(撤退确认面板, false);
+        if (UI字典.ContainsKey(暂停菜单)) 切换面板(暂停菜单, false);
+        同步暂停();
         初始化战场单位();
         更新招募按钮(0);
         更新刷新单位();
@@ -169,18 +174,33 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     {
         var sim = 模拟;
         if (sim == null) return;
+        同步暂停();
+        // At a higher speed the battle takes more steps of the same length in a frame, so that it plays out the
+        // same at every speed; while it waits it takes none.
+        int steps = 已暂停 ? 0 : 游戏速度;
+        for (int i = 0; i < steps; i++) 一步(sim);
+        if (steps == 0) 视图!.同步(sim, 0);
+        招募.同步买得起();
+        同步悬停提示();
+    }
+
+    /// <summary>One step of the battle: the fighting, what it reports, the views, the days and waves.</summary>
+    private void 一步(战场模拟 sim)
+    {
+        float dt = DeltaTime;
         sim.进行中 = zy.战斗开始;
-        sim.步进(DeltaTime);
+        sim.步进(dt);
         处理事件(sim);
-        视图!.同步(sim, DeltaTime);
+        视图!.同步(sim, dt);
         // Loot of a late kill is saved once it has all arrived.
         if (_结束后待存档 && !sim.有飞行中的金币)
         {
             _结束后待存档 = false;
             存档.单例.进行存档();
         }
-        流程!.步进(Engine.FrameCount, Engine.Time, DeltaTime);
-        招募.同步买得起();
+        流程!.步进(战斗帧, 战斗时间, dt);
+        战斗帧++;
+        战斗时间 += dt;
     }
 
     /// <summary>
@@ -267,10 +287,10 @@ public partial class 战场场景 : 面板, I战斗流程宿主
     // ------------------------------------------------------------------ days and waves
 
     /// <summary>Starts the days: the countdown to the first one runs from this frame on.</summary>
-    public void 战斗开始() => 流程!.开始(Engine.FrameCount, Engine.Time, DeltaTime);
+    public void 战斗开始() => 流程!.开始(战斗帧, 战斗时间, DeltaTime);
 
     /// <summary>Day <paramref name="v"/>'s wave starts now: six enemies a second, one at each spawn point.</summary>
-    public void 刷新当前批次敌人(int v) => 流程!.刷新当前批次敌人(v, Engine.FrameCount, Engine.Time);
+    public void 刷新当前批次敌人(int v) => 流程!.刷新当前批次敌人(v, 战斗帧, 战斗时间);
 
     /// <summary>An enemy of the wave arrives: taken from its pool, set up, put on its spawn point and joined to the fight.</summary>
     public void 出兵(兵种 record, int n)
@@ -391,6 +411,10 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         _玩家.刷新地图事件();
         切换面板("兵种详情面板", false);
         if (UI字典.ContainsKey(撤退确认面板)) 切换面板(撤退确认面板, false);
+        if (UI字典.ContainsKey(暂停菜单)) 切换面板(暂停菜单, false);
+        if (UI字典.TryGetValue("悬停提示", out var tip)) tip.SetActive(false);
+        选择报价(null);
+        同步暂停();
         var panel = 组件<Widget>("结算面板");
         panel.SetActive(true);
         panel.SetAsLastSibling();
@@ -411,7 +435,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         switch (v)
         {
             case "加速按钮":
-                流程?.下一天(Engine.FrameCount, Engine.Time);
+                流程?.下一天(战斗帧, 战斗时间);
                 break;
             case "结算结果确定按钮":
                 // A tap in the first moments of the panel was meant for what stood there before it.
@@ -421,7 +445,26 @@ public partial class 战场场景 : 面板, I战斗流程宿主
                 if (g.Parent is { } container) 打开面板(资源路径.望远镜面板, container.Parent ?? container);
                 break;
             case "撤退按钮":
-                if (!已结束) 切换面板(撤退确认面板, true);
+            case "暂停撤退按钮":
+                if (!已结束)
+                {
+                    关闭面板(暂停菜单);
+                    切换面板(撤退确认面板, true);
+                    组件<Widget>(撤退确认面板).SetAsLastSibling();
+                }
+                break;
+            case "暂停按钮":
+                切换暂停();
+                break;
+            case "速度按钮":
+                切换速度();
+                break;
+            case "继续按钮":
+                关闭面板(暂停菜单);
+                break;
+            case "暂停设置按钮":
+                关闭面板(暂停菜单);
+                设置按钮()?.Press();
                 break;
             case "取消撤退按钮":
                 切换面板(撤退确认面板, false);

@@ -19,11 +19,8 @@ public partial class 战场场景
             var cell = new 战场格子(child, k);
             战场格子字典[k] = cell;
             int key = k;
-            child.GetComponent<Button>()?.AddListener(() =>
-            {
-                if (wj.队伍.TryGetValue(key, out var record) && record != null)
-                    事件.单例.触发事件("兵种详情", record);
-            });
+            // A tap places the card picked by its number key, or shows the unit standing there.
+            child.GetComponent<Button>()?.AddListener(() => 点击格子(key));
         }
     }
 

@@ -149,6 +149,7 @@ public sealed class 招募栏
     public void 兵种详情(兵种 b)
     {
         var panel = _面板.组件<Widget>("兵种详情面板");
+        if (!panel.ActiveSelf) panel.Engine.Input.IgnoreRestOfFrame();
         panel.SetActive(true);
         panel.SetAsLastSibling();
         _面板.组件<Text>("单位信息文本").Value = 方法.拼接(
