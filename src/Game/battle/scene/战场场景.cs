@@ -328,6 +328,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         if (模拟 == null || 流程 == null || !流程.宣布(true)) return;
         模拟.停止(true);
         if (任务.索引 == _玩家.已解锁地图) _玩家.已解锁地图 += 1;
+        // A player who has won a quest (one opened straight from the command line, say) is past the tutorial.
+        _玩家.新手指引可触发 = false;
         zy.战斗开始 = false;
         加金币(_玩家, 任务.奖励);
         结算();
@@ -392,8 +394,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主
         切换面板("兵种详情面板", false);
         if (UI字典.ContainsKey(撤退确认面板)) 切换面板(撤退确认面板, false);
         var panel = 组件<Widget>("结算面板");
-        panel.SetActive(true);
         panel.SetAsLastSibling();
+        Engine.ShowModal(panel);
         _结算时间 = Engine.Time;
         _结束后待存档 = false;
         存档.单例.进行存档();
@@ -421,7 +423,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主
                 if (g.Parent is { } container) 打开面板(资源路径.望远镜面板, container.Parent ?? container);
                 break;
             case "撤退按钮":
-                if (!已结束) 切换面板(撤退确认面板, true);
+                // Above every panel open (the unit details among them), and the only one taking taps while up.
+                if (!已结束) Engine.ShowModal(组件<Widget>(撤退确认面板));
                 break;
             case "取消撤退按钮":
                 切换面板(撤退确认面板, false);
