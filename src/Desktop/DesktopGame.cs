@@ -348,6 +348,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (e.Kind == SdlInput.Kind.ScreenshotKey)
         {
             _screenshotAsked = true;
+            // Taken at the end of this frame's drawing: the news of the last one is not to be in it.
+            _notice?.ScreenshotAsked();
             return;
         }
         var p = _box.ToReference(new Vector2(e.X * pointScale, e.Y * pointScale));
@@ -452,7 +454,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             var path = Path.Combine(_dataDirectory, "截图", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
             // A screenshot that cannot be written must never cost the player the game: say so and go on.
             if (TrySaveScreenshot(path) is { } failure) _notice?.Show("截图没有保存: " + failure);
-            else _notice?.Show("截图已保存 " + path);
+            else _notice?.Show("截图已保存 " + path, goesWithNextScreenshot: true);
         }
         else if (_benchClock is { Done: true })
         {
