@@ -182,12 +182,14 @@ public sealed class Engine
 
     /// <summary>
     /// Shows the widget as a modal: drawn above every other widget of the reference screen and the only one
-    /// there that takes the pointer, until it is hidden or destroyed. One opened later goes above those open.
+    /// there that takes the pointer, until it is hidden or destroyed. One opened later goes above those open. A press
+    /// or drag under way is given up (see <see cref="PointerInput.GiveUpPress"/>).
     /// </summary>
     public void ShowModal(Widget w)
     {
         if (w.IsDestroyed || w.Engine != this) return;
         w.SetActive(true);
+        Input.GiveUpPress();
         if (w.IsOpenModal) _modals.Remove(w);
         _modals.Add(w);
         w.IsOpenModal = true;

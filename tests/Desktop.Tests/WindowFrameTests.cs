@@ -73,6 +73,30 @@ public sealed class WindowFrameTests
     }
 
     [DisplayFact(needsPointerTool: true)]
+    public void A_close_after_the_window_was_resized_under_a_card_held_by_the_mouse_is_not_lost()
+    {
+        const int width = 540, height = 1080, wider = 700, taller = 1000;
+        using var display = new VirtualDisplay();
+        using var run = new GameRun(display.Name, "--battle", "0", "--size", $"{width}x{height}");
+        run.WaitForLog("窗口就绪");
+        string window = XDoTool.WindowOf(display, run);
+        var card = new BattleLayout(width, height)["卡牌0"];
+
+        // A card held and moved, the window resized under it, the card let go, the window asked to close.
+        XDoTool.Run(display, "mousemove", "--window", window, XDoTool.Px(card.CenterX), XDoTool.Px(card.CenterY), "mousedown", "1");
+        XDoTool.Run(display, "mousemove", "--window", window, XDoTool.Px(card.CenterX + 40), XDoTool.Px(card.CenterY - 200));
+        XDoTool.Run(display, "windowsize", window, wider.ToString(), taller.ToString());
+        Thread.Sleep(500);
+        XDoTool.Run(display, "mousemove", "--window", window, XDoTool.Px(card.CenterX + 80), XDoTool.Px(card.CenterY - 400), "mouseup", "1");
+        Thread.Sleep(200);
+        WindowManagerMessage.Close(display, window);
+        run.WaitForLog("先请玩家确认");
+
+        WindowPlay.Click(display, window, new BattleLayout(wider, taller)["确认撤退按钮"]);
+        Assert.Equal(0, run.WaitForExit(20));
+    }
+
+    [DisplayFact(needsPointerTool: true)]
     public void Away_from_a_battle_the_window_closes_at_once()
     {
         using var display = new VirtualDisplay();

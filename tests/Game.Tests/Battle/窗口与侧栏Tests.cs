@@ -125,8 +125,15 @@ public class 窗口与侧栏Tests : IDisposable
         E.Input.Move(_f.场景.视图!.场上到世界(enemy.数据.位置));
         _f.Host.Tick();
         Assert.Same(enemy.b, 侧栏.选中);
+        Assert.Contains(方法.拼接("血量：{0}/{1}", enemy.b.血量, enemy.b.血量上限), 侧栏文字(right, "侧栏单位信息文本"));
+        // Its numbers as they were when pointed at; pointed at again, as they are then.
         enemy.b.血量 -= 1;
-        _f.Host.RunSeconds(战场侧栏.详情刷新间隔 + 0.05);
+        _f.Host.Tick();
+        Assert.DoesNotContain(方法.拼接("血量：{0}/", enemy.b.血量), 侧栏文字(right, "侧栏单位信息文本"));
+        E.Input.Move(new Vector2(540, 1900));
+        _f.Host.Tick();
+        E.Input.Move(_f.场景.视图!.场上到世界(enemy.数据.位置));
+        _f.Host.Tick();
         Assert.Contains(方法.拼接("血量：{0}/{1}", enemy.b.血量, enemy.b.血量上限), 侧栏文字(right, "侧栏单位信息文本"));
     }
 
@@ -234,6 +241,27 @@ public class 窗口与侧栏Tests : IDisposable
         Assert.False(guard.HoldClose(() => closed++));
         _f.Host.RunSeconds(1);
         Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void A_card_held_when_the_close_is_asked_goes_back_to_its_row_and_buys_nothing()
+    {
+        开战(gold: 100_000);
+        var card = _f.卡牌(0)!;
+        var cell = _f.格子(7).WorldRect.Center;
+        E.Input.Press(card.组件<Widget>("单位底板").WorldRect.Center);
+        E.Input.Move(cell + new Vector2(0, 300));
+        _f.Host.Tick();
+        Assert.True(card.拖拽了);
+
+        Assert.True(E.Services.Get<ICloseGuard>()!.HoldClose(() => { }));
+        E.Input.Move(cell);
+        E.Input.Release(cell);
+        _f.Host.Tick();
+        Assert.False(card.拖拽了);
+        Assert.Same(card.g, card.组件<Widget>("单位底板").Parent);
+        Assert.Null(_f.玩家.队伍[7]);
+        Assert.Equal(100_000, _f.玩家.金币);
     }
 
     [Fact]

@@ -106,6 +106,47 @@ public class ScreenAreaTests
         Assert.Equal(new[] { "提示", "详情", "顶层按钮" }, taps);
     }
 
+    private sealed class DragProbe : Behaviour, IDragBeginHandler, IDragHandler, IDragEndHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnDragBegin(PointerEvent e) => Log.Add("begin");
+        public void OnDrag(PointerEvent e) => Log.Add("drag");
+        public void OnDragEnd(PointerEvent e) => Log.Add("end:" + (e.ObjectUnderPointer?.Name ?? "-"));
+    }
+
+    [Fact]
+    public void A_modal_that_opens_ends_the_drag_under_way_over_nothing_and_gives_up_the_press_under_way()
+    {
+        using var host = new GameHost(Path.GetTempPath());
+        var e = host.Engine;
+        var screen = TestScene.Screen(e);
+        var card = TestScene.Box(screen, "卡", new Vector2(200, 200), new Vector2(100, 100));
+        var probe = card.AddComponent<DragProbe>();
+        var target = TestScene.Box(screen, "格子", new Vector2(600, 600), new Vector2(100, 100));
+        var taps = new List<string>();
+        target.AddComponent<Button>().AddListener(() => taps.Add("格子"));
+        var modal = TestScene.Box(screen, "对话框", new Vector2(540, 1500), new Vector2(300, 300));
+        modal.SetActive(false);
+
+        e.Input.Press(new Vector2(200, 200));
+        e.Input.Move(new Vector2(400, 400));
+        host.Tick();
+        e.ShowModal(modal);
+        e.Input.Move(new Vector2(600, 600));
+        e.Input.Release(new Vector2(600, 600));
+        host.Tick();
+        Assert.Equal(new[] { "begin", "drag", "end:-" }, probe.Log);
+
+        modal.SetActive(false);
+        e.Input.Press(new Vector2(600, 600));
+        host.Tick();
+        e.ShowModal(modal);
+        modal.SetActive(false);
+        e.Input.Release(new Vector2(600, 600));
+        host.Tick();
+        Assert.Empty(taps);
+    }
+
     [Fact]
     public void A_modal_opened_over_another_takes_the_taps_until_it_closes_then_the_one_under_it_does()
     {

@@ -7,7 +7,7 @@ namespace Game;
 /// <summary>
 /// The room a wide window leaves beside the battle, put to use: on the left what the telescope shows, kept up
 /// to date with the days (<see cref="敌情文本"/>); on the right the details of the card or unit the player last
-/// tapped or pointed at (<see cref="选中"/>), the numbers of the unit detail panel. The two panels are top-level
+/// tapped or pointed at (<see cref="选中"/>), the numbers of the unit detail panel as they were at that moment. The two panels are top-level
 /// widgets of the side areas (<see cref="ScreenArea"/>), shown while the room is at least <see cref="最小宽度"/>
 /// wide and scaled up with it, made with the battle's start and removed with the battle. They only show: the
 /// battle goes on under them, and they take the pointer only beside the screen (the enemy list scrolls by
@@ -23,9 +23,6 @@ public sealed class 战场侧栏 : Behaviour
 
     public const float 最大缩放 = 1.6f;
 
-    /// <summary>How often the details of a unit in the fight are brought up to date (its health and mana change).</summary>
-    public const float 详情刷新间隔 = 0.25f;
-
     public const string 敌情模板 = "敌情侧栏", 详情模板 = "详情侧栏";
 
     private 战场场景? _场景;
@@ -37,8 +34,8 @@ public sealed class 战场侧栏 : Behaviour
     private int _已显示天数 = -1;
     private 地图事件? _已显示任务;
     private 兵种? _已显示单位;
-    private int _已显示血量, _已显示蓝量;
-    private float _距刷新;
+    private bool _待刷新;
+    private Widget? _上次指向;
     private Action<兵种>? _点选;
 
     /// <summary>The left panel (the coming enemies), once made.</summary>
@@ -70,7 +67,7 @@ public sealed class 战场侧栏 : Behaviour
         _内容 = _详情.FindDescendant("侧栏详情内容");
         _内容?.SetActive(false);
         // A tap shows the details in the detail panel; the side shows the same unit.
-        _点选 = b => 选中 = b;
+        _点选 = 选择;
         事件.单例.添加事件("兵种详情", _点选);
         布置();
     }
@@ -126,10 +123,20 @@ public sealed class 战场侧栏 : Behaviour
         _详情.SetActive(shown);
     }
 
-    /// <summary>A card, a cell with a unit, or a unit on the field under the pointer becomes the selection.</summary>
+    /// <summary>The details of a unit as they are now, shown until it is tapped or pointed at again, or another one is.</summary>
+    private void 选择(兵种 b)
+    {
+        选中 = b;
+        _待刷新 = true;
+    }
+
+    /// <summary>A card, a cell with a unit, or a unit on the field the pointer comes onto becomes the selection.</summary>
     private void 跟随指向()
     {
-        if (Engine.Input.HoverTarget is { } w && 记录(w) is { } b) 选中 = b;
+        var w = Engine.Input.HoverTarget;
+        if (w == _上次指向) return;
+        _上次指向 = w;
+        if (w != null && 记录(w) is { } b) 选择(b);
     }
 
     private static 兵种? 记录(Widget w)
@@ -172,28 +179,21 @@ public sealed class 战场侧栏 : Behaviour
         return sb.Length == 0 ? "没有要来的敌人了" : sb.ToString();
     }
 
+    /// <summary>The selection's numbers, written when it is made (not every frame: a still pointer costs nothing).</summary>
     private void 更新详情()
     {
         var b = 选中;
-        if (b == null) return;
-        _距刷新 -= DeltaTime;
-        bool changed = b != _已显示单位;
-        if (!changed && (_距刷新 > 0 || (b.血量 == _已显示血量 && b.蓝量 == _已显示蓝量))) return;
-        _距刷新 = 详情刷新间隔;
+        if (b == null || (!_待刷新 && b == _已显示单位)) return;
+        _待刷新 = false;
         _已显示单位 = b;
-        _已显示血量 = b.血量;
-        _已显示蓝量 = b.蓝量;
         _信息!.Value = 招募栏.单位信息(b);
-        if (changed)
-        {
-            _被动名!.Value = b.被动技能.名称;
-            _被动介绍!.Value = b.被动技能.技能介绍;
-            var (name, about) = 招募栏.主动技能文字(b);
-            _主动名!.Value = name;
-            _主动介绍!.Value = about;
-            _空?.SetActive(false);
-            _内容?.SetActive(true);
-        }
+        _被动名!.Value = b.被动技能.名称;
+        _被动介绍!.Value = b.被动技能.技能介绍;
+        var (name, about) = 招募栏.主动技能文字(b);
+        _主动名!.Value = name;
+        _主动介绍!.Value = about;
+        _空?.SetActive(false);
+        _内容?.SetActive(true);
     }
 
     protected override void OnDestroy()
