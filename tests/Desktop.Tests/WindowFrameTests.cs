@@ -40,6 +40,32 @@ public sealed class WindowFrameTests
     }
 
     [DisplayFact(needsPointerTool: true)]
+    public void A_card_pointed_at_in_a_landscape_window_shows_its_details_beside_the_battle_and_the_battle_stays_drawn()
+    {
+        const int width = 1600, height = 900;
+        using var display = new VirtualDisplay(1700, 1000);
+        using var run = new GameRun(display.Name, "--battle", "3", "--size", $"{width}x{height}");
+        run.WaitForLog("窗口就绪");
+        string window = XDoTool.WindowOf(display, run);
+        var battle = new BattleLayout(width, height);
+        var box = Letterbox.Fit(width, height);
+        var right = new PixelRect(box.OffsetX + box.AreaSize.X + 20, 0, width - box.OffsetX - box.AreaSize.X - 40, height);
+        int Ink(Picture p) => p.Pixels(right).Count(x => x.Color.Sum > 450);
+
+        var card = battle["卡牌1"];
+        XDoTool.Run(display, "mousemove", "--window", window, XDoTool.Px(card.CenterX), XDoTool.Px(card.CenterY));
+        Thread.Sleep(300);
+        // The details are the last thing drawn, inside a clip: the clip must not stay on into the next frame, over
+        // the battle drawn first (the run's first screenshot showed the field black when it did).
+        var after = WindowPlay.Shot(display, run);
+        // The empty panel says what to do in two lines; the details fill it (about three and a half times the writing).
+        Assert.True(Ink(after) > 8000, $"指向卡牌之后右边只有 {Ink(after)} 个亮的像素");
+        var grass = battle["草地"];
+        int green = WindowPlay.Count(after, grass, Rgb.Hex("#2E5B33"), 8) + WindowPlay.Count(after, grass, Rgb.Hex("#3A6E3E"), 8);
+        Assert.True(green > grass.Width * grass.Height * 0.3, $"战场只有 {green} 个草地的像素");
+    }
+
+    [DisplayFact(needsPointerTool: true)]
     public void The_window_is_found_by_its_Chinese_title()
     {
         using var display = new VirtualDisplay();
