@@ -43,6 +43,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private long _lastUpdate;
     private long _runStart;
     private volatile bool _closeRequested;
+    // Set once the program itself closes the window: a close it asked for is not put to the game.
+    private bool _quitting;
     private WindowNotice? _notice;
     private Engine _engine = null!;
     private readonly SdlInput.Watcher _input = new();
@@ -121,6 +123,43 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Asks the window to close at its next update; safe to call from any thread (a signal handler).</summary>
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>Closes the window at the end of this frame, without asking the game.</summary>
+    private void Quit()
+    {
+        _quitting = true;
+        Exit();
+    }
+
+    /// <summary>
+    /// The window is closing. Asked by the player (the window's close button, the window manager) while the game
+    /// has a say in it (<see cref="ICloseGuard"/>: a battle asks whether to retreat first), the close waits for
+    /// the game, which closes the window itself once the player has agreed.
+    /// </summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_quitting && !_fatal && _options.ScreenshotPath == null && _engine?.Services.Get<ICloseGuard>() is { } guard)
+        {
+            bool held = false;
+            try
+            {
+                Engine.Current = _engine;
+                held = guard.HoldClose(Quit);
+            }
+            catch (Exception ex)
+            {
+                // A game that cannot answer does not keep the window open.
+                Log.Error($"关闭窗口前的确认无法进行: {ex}");
+            }
+            if (held)
+            {
+                Log.Info("关闭窗口: 先请玩家确认");
+                args.Cancel = true;
+                return;
+            }
+        }
+        base.OnExiting(sender, args);
+    }
+
     /// <summary>How the run went, for the log: game frames, drawn frames, real time and frames dropped after stalls.</summary>
     public string RunSummary
     {
@@ -163,6 +202,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _engine = NewEngine();
         _notice = new WindowNotice(_dataDirectory, _log);
         SdlInput.SetWindowMinimumSize(Window.Handle, _minimumSize.Width, _minimumSize.Height);
+        if (WindowTitle.Apply(Window.Handle, Title) is { } titleProblem) Log.Warn(titleProblem);
         base.Initialize();
     }
 
@@ -275,7 +315,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Console.Error.WriteLine($"{title}: {detail}");
         if (!showInWindow || _fonts == null)
         {
-            Exit();
+            Quit();
             return;
         }
         _engine = NewEngine();
@@ -308,6 +348,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (e.Kind == SdlInput.Kind.ScreenshotKey)
         {
             _screenshotAsked = true;
+            // Taken at the end of this frame's drawing: the news of the last one is not to be in it.
+            _notice?.ScreenshotAsked();
             return;
         }
         if (e.Kind == SdlInput.Kind.Key)
@@ -323,7 +365,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var p = _box.ToReference(new Vector2(e.X * pointScale, e.Y * pointScale));
         if (_fatal)
         {
-            if (e.Kind == SdlInput.Kind.Release && _options.ScreenshotPath == null) Exit();
+            if (e.Kind == SdlInput.Kind.Release && _options.ScreenshotPath == null) Quit();
             return;
         }
         switch (e.Kind)
@@ -339,7 +381,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (_closeRequested)
         {
-            Exit();
+            Quit();
             return;
         }
         int steps = _paced ? WaitForSteps() : 1;
@@ -348,6 +390,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_runStart == 0) _runStart = now;
 
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _engine.SideWidth = _box.SideWidth;
         var client = Window.ClientBounds;
         float pointScale = client.Width > 0 ? _box.WindowWidth / (float)client.Width : 1f;
         while (_input.TryNext(out var e)) HandleInput(e, pointScale);
@@ -413,20 +456,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 Console.Error.WriteLine($"错误: 截图无法保存: {failure}");
                 ExitCode = 1;
             }
-            Exit();
+            Quit();
         }
         else if (_screenshotAsked)
         {
             _screenshotAsked = false;
-            var folder = Path.Combine(_dataDirectory, "截图");
+            var path = Path.Combine(_dataDirectory, "截图", DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
             // A screenshot that cannot be written must never cost the player the game: say so and go on.
-            if (TrySaveScreenshot(Path.Combine(folder, DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png")) is { } failure)
-                _notice?.Show("截图没有保存: " + failure);
+            if (TrySaveScreenshot(path) is { } failure) _notice?.Show("截图没有保存: " + failure);
+            else _notice?.Show("截图已保存 " + path, goesWithNextScreenshot: true);
         }
         else if (_benchClock is { Done: true })
         {
             ReportBench();
-            Exit();
+            Quit();
         }
         base.Draw(gameTime);
     }

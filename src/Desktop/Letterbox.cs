@@ -21,6 +21,9 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
         return new Letterbox(scale, ox, oy, windowWidth, windowHeight);
     }
 
+    /// <summary>The room beside the reference screen on each side, in reference units: 0 when the window is not wider than it.</summary>
+    public float SideWidth => Scale > 0 && OffsetX > 0 ? OffsetX / Scale : 0;
+
     /// <summary>Width and height of the game area in pixels.</summary>
     public Vector2 AreaSize => Engine.ReferenceSize * Scale;
 

@@ -30,6 +30,10 @@ public sealed class QuadBatch : IFontStashRenderer, IDisposable
     private Texture2D? _texture;
     private int _quads;
     private bool _begun;
+    // The device sends a changed rasterizer state (the clip) to GL with the next draw call only. Set while a change
+    // has not gone out: the clip would otherwise stay on in GL into the next frame, over its clear and first quads.
+    private bool _clipChangePending;
+    private Texture2D? _lastTexture;
 
     public QuadBatch(GraphicsDevice device)
     {
@@ -84,6 +88,15 @@ public sealed class QuadBatch : IFontStashRenderer, IDisposable
     {
         Flush();
         _device.RasterizerState = RasterizerState.CullNone;
+        if (_clipChangePending && _lastTexture != null)
+        {
+            // One transparent quad carries the unclipped state out to GL.
+            ref var v = ref Next(_lastTexture);
+            SetCorners(ref v, _lastTexture, new XnaRect(0, 0, 1, 1), XnaColor.Transparent, false);
+            for (int i = 0; i < 4; i++) Unsafe.Add(ref v, i).Position = default;
+            Quads--;
+            Flush();
+        }
         _begun = false;
     }
 
@@ -137,6 +150,7 @@ public sealed class QuadBatch : IFontStashRenderer, IDisposable
             _device.ScissorRectangle = r;
         }
         else _device.RasterizerState = RasterizerState.CullNone;
+        _clipChangePending = true;
     }
 
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -191,6 +205,8 @@ public sealed class QuadBatch : IFontStashRenderer, IDisposable
         DrawCallTicks += Stopwatch.GetTimestamp() - start;
         Batches++;
         _quads = 0;
+        _lastTexture = _texture;
+        _clipChangePending = false;
     }
 
     public void Dispose()

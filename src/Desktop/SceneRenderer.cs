@@ -15,7 +15,8 @@ namespace Desktop;
 /// while hovered and darker while pressed, with everything on it. Rectangles come from the white corner of
 /// the glyph atlas, so a screen of bars and labels needs no texture switch, and everything goes through one
 /// quad batch: a frame of thousands of labels and bars is a handful of GL calls. Texts are laid out once per
-/// value, size and width, into blocks that are reused, and drawing allocates nothing.
+/// value, size and width, into blocks that are reused, and drawing allocates nothing. Open modals are drawn after
+/// the rest of the reference screen, and the widgets of the side areas after the bars, on them.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -52,8 +53,18 @@ public sealed class SceneRenderer : IDisposable
         _batch.Begin();
         var roots = _engine.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (roots[i] is { ActiveInHierarchy: true, IsDestroyed: false } root) DrawWidget(root, 1f, 1f);
+            if (roots[i] is { ActiveInHierarchy: true, IsDestroyed: false, InSideArea: false, DrawnInPlace: true } root) DrawWidget(root, 1f, 1f);
+        // Modals above everything else of the reference screen, in the order they were opened; the hints above them.
+        var modals = _engine.OpenModals;
+        for (int i = 0; i < modals.Count; i++) DrawWidget(modals[i], 1f, 1f);
+        var above = _engine.AboveModals;
+        for (int i = 0; i < above.Count; i++)
+            if (above[i].ActiveInHierarchy) DrawWidget(above[i], 1f, 1f);
         DrawBars();
+        // The side areas lie on the bars.
+        if (_engine.SideWidth > 0)
+            for (int i = 0; i < roots.Count; i++)
+                if (roots[i] is { ActiveInHierarchy: true, IsDestroyed: false, InSideArea: true } root) DrawWidget(root, 1f, 1f);
         _batch.End();
     }
 
@@ -121,7 +132,7 @@ public sealed class SceneRenderer : IDisposable
             _batch.SetClip(rect);
         }
         for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) DrawWidget(children[i], alpha, shade);
+            if (children[i] is { ActiveSelf: true, DrawnInPlace: true } child) DrawWidget(child, alpha, shade);
         if (clips)
         {
             _clip = outer;

@@ -15,6 +15,7 @@ public sealed class WindowNotice
     private readonly Widget _strip;
     private readonly Text _text;
     private float _remaining;
+    private bool _goesWithNextScreenshot;
 
     /// <param name="log">Where the messages shown are also written (the game's log).</param>
     public WindowNotice(string dataDirectory, Logger? log = null)
@@ -46,13 +47,22 @@ public sealed class WindowNotice
     /// <summary>The message shown now (the last one given).</summary>
     public string Message => _text.Value;
 
-    public void Show(string message)
+    /// <param name="goesWithNextScreenshot">The message tells of the last screenshot (where it went): the next one
+    /// asked for takes it down first, so that it is not in that picture. A warning stays in it.</param>
+    public void Show(string message, bool goesWithNextScreenshot = false)
     {
+        _goesWithNextScreenshot = goesWithNextScreenshot;
         Engine.Log.Info($"窗口提示: {message}");
         // Plain text from the program: a stray "<color=" in a path is not markup.
         _text.Value = message.Replace("<color=", "< color=");
         _remaining = ShownSeconds;
         _strip.SetActive(true);
+    }
+
+    /// <summary>A screenshot is about to be taken: a message about the last one goes.</summary>
+    public void ScreenshotAsked()
+    {
+        if (Visible && _goesWithNextScreenshot) _strip.SetActive(false);
     }
 
     /// <summary>Counts the message's time down by one frame.</summary>

@@ -50,6 +50,9 @@ public sealed class Engine
     private static readonly AsyncLocal<Engine?> _current = new();
 
     private readonly List<Widget> _roots = new();
+    private readonly List<Widget> _modals = new();
+    private readonly List<Widget> _aboveModals = new();
+    private float _sideWidth;
     private List<Widget> _destroyQueue = new();
     private List<Widget> _destroying = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -163,6 +166,94 @@ public sealed class Engine
 
     internal void ReportError(Exception ex) => ErrorHandler(ex);
 
+    /// <summary>
+    /// How much room the window leaves on each side of the reference screen, in reference units: 0 (the
+    /// default) when there is none, as in a portrait window or without a window. Top-level widgets laid out in
+    /// a side area (<see cref="Widget.Area"/>) follow it; the window sets it every frame.
+    /// </summary>
+    public float SideWidth
+    {
+        get => _sideWidth;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) value = 0;
+            if (_sideWidth == value) return;
+            _sideWidth = value;
+            for (int i = 0; i < _roots.Count; i++)
+                if (_roots[i].InSideArea) _roots[i].Invalidate();
+        }
+    }
+
+    /// <summary>
+    /// Shows the widget as a modal: drawn above every other widget of the reference screen and the only one
+    /// there that takes the pointer, until it is hidden or destroyed. One opened later goes above those open. A press
+    /// or drag under way is given up (see <see cref="PointerInput.GiveUpPress"/>).
+    /// </summary>
+    public void ShowModal(Widget w)
+    {
+        if (w.IsDestroyed || w.Engine != this) return;
+        w.SetActive(true);
+        Input.GiveUpPress();
+        // Opened by a tap: the rest of that frame's taps were aimed at what lies beneath it now.
+        Input.IgnoreRestOfFrame();
+        if (w.IsOpenModal) _modals.Remove(w);
+        _modals.Add(w);
+        w.IsOpenModal = true;
+    }
+
+    /// <summary>
+    /// Draws the widget (a box of hints, say) above the open modals, wherever it stands in the tree. It takes
+    /// the pointer as before while no modal is open, and none while one is.
+    /// </summary>
+    public void DrawAboveModals(Widget w)
+    {
+        if (w.IsAboveModals || w.IsDestroyed || w.Engine != this) return;
+        w.IsAboveModals = true;
+        _aboveModals.Add(w);
+    }
+
+    /// <summary>The widgets drawn above the modals, in the order they were named (destroyed ones are let go of first).</summary>
+    public IReadOnlyList<Widget> AboveModals
+    {
+        get
+        {
+            for (int i = _aboveModals.Count - 1; i >= 0; i--)
+                if (_aboveModals[i].IsDestroyed) _aboveModals.RemoveAt(i);
+            return _aboveModals;
+        }
+    }
+
+    /// <summary>The modals open now, the topmost last (hidden and destroyed ones are let go of first).</summary>
+    public IReadOnlyList<Widget> OpenModals
+    {
+        get
+        {
+            PruneModals();
+            return _modals;
+        }
+    }
+
+    /// <summary>The topmost open modal, or null.</summary>
+    public Widget? TopModal
+    {
+        get
+        {
+            PruneModals();
+            return _modals.Count > 0 ? _modals[^1] : null;
+        }
+    }
+
+    private void PruneModals()
+    {
+        for (int i = _modals.Count - 1; i >= 0; i--)
+        {
+            var m = _modals[i];
+            if (m.ActiveInHierarchy && !m.IsDestroyed && !m.IsDestroyPending) continue;
+            m.IsOpenModal = false;
+            _modals.RemoveAt(i);
+        }
+    }
+
     /// <summary>Top-level widgets in creation order (drawing order: later ones on top).</summary>
     public IReadOnlyList<Widget> Roots => _roots;
 
@@ -240,11 +331,20 @@ public sealed class Engine
     /// answer for its subtree; the subtree of a widget with <see cref="Widget.BlocksChildHits"/> and everything
     /// under an opacity group that does not block hits are passed over. Nothing is allocated.
     /// </summary>
+    /// <remarks>
+    /// A point beside the reference screen (while there is room there, <see cref="SideWidth"/>) is answered by
+    /// the widgets of the side areas alone; a point on it by the topmost open modal alone, when there is one,
+    /// else by the other top-level widgets.
+    /// </remarks>
     public Widget? HitTest(Vector2 point)
     {
+        bool beside = _sideWidth > 0 && (point.X < 0 || point.X >= ReferenceSize.X);
+        if (!beside && TopModal is { } modal) return HitTest(modal, point, false);
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(_roots[i], point, false);
+            var root = _roots[i];
+            if (root.InSideArea != beside) continue;
+            var hit = HitTest(root, point, false);
             if (hit != null) return hit;
         }
         return null;

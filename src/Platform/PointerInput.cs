@@ -73,10 +73,8 @@ public sealed class PointerInput
     {
         if (!_processing) return;
         _restOfFrameIgnored = true;
-        _pressed = false;
-        _dragging = false;
-        _tapOwner = null;
-        _dragOwner = null;
+        // A drag under way ends over nothing (what it carried goes back).
+        GiveUpPress();
     }
 
     internal void ProcessQueue()
@@ -199,6 +197,21 @@ public sealed class PointerInput
         }
         _lastPosition = pos;
         UpdateHover(pos, _engine.HitTest(pos));
+    }
+
+    /// <summary>
+    /// A modal has opened: the press under way is given up (it taps nothing) and a drag under way ends where it
+    /// is, over nothing, so that a card held when a dialog comes up goes back instead of being dropped under it.
+    /// </summary>
+    internal void GiveUpPress()
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        var owner = _dragging ? _dragOwner : null;
+        _dragging = false;
+        _dragOwner = null;
+        _tapOwner = null;
+        if (owner is { IsDestroyed: false }) Deliver(Handler.DragEnd, owner, _lastPosition, null);
     }
 
     private void BeginDrag(Vector2 pos, Widget? hit)

@@ -30,6 +30,7 @@ public sealed class Widget
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _localScale = Vector2.One;
+    private ScreenArea _area;
 
     // World placement cache, cleared for the whole subtree whenever a layout value changes.
     private bool _worldValid;
@@ -401,6 +402,34 @@ public sealed class Widget
 
     public Vector2 LocalScale { get => _localScale; set => Set(ref _localScale, value); }
 
+    /// <summary>
+    /// Where a top-level widget is laid out: the reference screen, or the room beside it on the left or the
+    /// right (see <see cref="ScreenArea"/>). Widgets with a parent follow their parent; this is ignored for them.
+    /// </summary>
+    public ScreenArea Area
+    {
+        get => _area;
+        set
+        {
+            if (_area == value) return;
+            _area = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>A top-level widget laid out beside the reference screen.</summary>
+    public bool InSideArea => _parent == null && _area != ScreenArea.Main;
+
+    /// <summary>Set while the widget is one of the engine's open modals (see <see cref="Engine.ShowModal"/>):
+    /// it is drawn after every other widget of the reference screen, not with its parent.</summary>
+    public bool IsOpenModal { get; internal set; }
+
+    /// <summary>Set for a widget drawn above the open modals (see <see cref="Engine.DrawAboveModals"/>), not with its parent.</summary>
+    public bool IsAboveModals { get; internal set; }
+
+    /// <summary>Drawn where it stands in the tree: neither an open modal nor one of the widgets above them.</summary>
+    public bool DrawnInPlace => !IsOpenModal && !IsAboveModals;
+
     // Layout values are often written again with the value they already have (a layout pass every frame);
     // that must not clear the placement caches of the whole subtree.
     private void Set(ref Vector2 field, Vector2 value)
@@ -445,7 +474,7 @@ public sealed class Widget
 
     private Vector2 AnchorSpan => (_anchorMax - _anchorMin) * ParentSize;
 
-    private Vector2 ParentSize => _parent?.Size ?? Engine.ReferenceSize;
+    private Vector2 ParentSize => _parent?.Size ?? ScreenAreaLayout.Of(_area, Engine.SideWidth).Size;
 
     private Vector2 ParentWorldScale => _parent?.WorldScale ?? Vector2.One;
 
@@ -511,7 +540,7 @@ public sealed class Widget
     private Vector2 AnchorReference()
     {
         Vector2 parentSize = ParentSize;
-        Vector2 parentMin = _parent == null ? Vector2.Zero : -_parent._pivot * parentSize;
+        Vector2 parentMin = _parent == null ? ScreenAreaLayout.Of(_area, Engine.SideWidth).Origin : -_parent._pivot * parentSize;
         return parentMin + (_anchorMin + (_anchorMax - _anchorMin) * _pivot) * parentSize;
     }
 

@@ -69,12 +69,7 @@ public class 开始游戏 : 面板
 
     public override void 按钮点击(string v)
     {
-        if (v != "设置按钮") return;
-        // One settings panel at a time, also when two presses arrive in one frame.
-        for (int i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i).GetComponent<设置面板>() is { IsDestroyed: false } open && !open.Widget.IsDestroyPending) return;
-        var panel = 打开面板(资源路径.设置面板, t);
-        if (panel?.GetComponent<设置面板>() is { } settings) settings.时钟 = 时钟;
+        if (v == "设置按钮") 打开设置面板(t, 时钟);
     }
 
     /// <summary>The end of the tutorial asks the battle behind it for the telescope; that is when the held battle begins.</summary>
@@ -87,4 +82,19 @@ public class 开始游戏 : 面板
         if (battle is { IsDestroyed: false, IsDestroyPending: false }) battle.SetActive(true);
     }
 
+}
+
+/// <summary>
+/// The frame of a battle opened straight away (<c>--battle N</c>), and of the map page after it: hosts the
+/// settings button as the start screen does, the settings panel opening above everything else of the frame.
+/// </summary>
+public class 设置入口 : 面板
+{
+    /// <summary>The clock of the rewards, handed to every settings panel opened from here; the system's unless replaced.</summary>
+    public TimeProvider 时钟 = TimeProvider.System;
+
+    public override void 按钮点击(string v)
+    {
+        if (v == "设置按钮") 打开设置面板(t, 时钟);
+    }
 }

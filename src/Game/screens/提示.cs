@@ -26,7 +26,18 @@ public class 提示条 : 面板
 
     public override void 按钮点击(string v) => 关闭();
 
-    private void 关闭()
+    /// <summary>The bar's message.</summary>
+    public string 文本 => 组件<Text>("文本").Value;
+
+    /// <summary>Shows the bar for its full time again, from now.</summary>
+    public void 重新计时()
+    {
+        累计时间 = 0;
+        开始计时 = true;
+    }
+
+    /// <summary>Closes the bar at once: back to the pool.</summary>
+    public void 关闭()
     {
         开始计时 = false;
         累计时间 = 0;
@@ -36,17 +47,50 @@ public class 提示条 : 面板
 
 /// <summary>
 /// Turns every "提示" event into a hint bar inside its own container; bars stack downward from the top, newest
-/// first. It listens from its creation (so that hints fired by the start steps of its neighbours are shown),
-/// stops listening when destroyed, and keeps itself drawn above the panels opened beside it.
+/// first. A hint repeated while its bar is still up starts that bar over at the top instead of adding another,
+/// and at most <see cref="最多条数"/> bars are up at once: a new one closes the oldest. It listens from its
+/// creation (so that hints fired by the start steps of its neighbours are shown), stops listening when
+/// destroyed, and keeps itself drawn above the panels opened beside it, modal ones included.
 /// </summary>
 public class 提示框 : 面板
 {
     public const float 行距 = 12f;
 
+    /// <summary>Most hint bars up at once.</summary>
+    public const int 最多条数 = 3;
+
+    public override void 初始化()
+    {
+        base.初始化();
+        Engine.DrawAboveModals(g);
+    }
+
     public override void 添加事件监听() => 监听<string>("提示", 创建提示);
+
+    /// <summary>The bars up now, newest first.</summary>
+    public IEnumerable<提示条> 显示中的提示条()
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i) is { ActiveSelf: true } w && w.GetComponent<提示条>() is { } bar) yield return bar;
+    }
 
     public void 创建提示(string str)
     {
+        提示条? oldest = null;
+        int up = 0;
+        foreach (var shown in 显示中的提示条())
+        {
+            if (shown.文本 == str)
+            {
+                shown.重新计时();
+                shown.g.SetAsFirstSibling();
+                排列();
+                return;
+            }
+            up++;
+            oldest = shown;
+        }
+        if (up >= 最多条数) oldest?.关闭();
         var bar = 管理对象池.单例.取出对象(资源路径.提示条池);
         bar.SetParent(t, keepWorld: false);
         bar.LocalScale = Vector2.One;

@@ -25,6 +25,15 @@ public partial class 面板
         }
     }
 
+    /// <summary>Opens the settings panel inside 容器 with the rewards' clock; one at a time, also when two presses arrive in one frame.</summary>
+    protected void 打开设置面板(Widget 容器, TimeProvider 时钟)
+    {
+        for (int i = 0; i < 容器.ChildCount; i++)
+            if (容器.GetChild(i).GetComponent<设置面板>() is { IsDestroyed: false } open && !open.Widget.IsDestroyPending) return;
+        var panel = 打开面板(资源路径.设置面板, 容器);
+        if (panel?.GetComponent<设置面板>() is { } settings) settings.时钟 = 时钟;
+    }
+
     /// <summary>Writes the save. A save that fails is told to the player by the save manager; the game goes on.</summary>
     protected static void 保存存档() => 存档.单例.进行存档();
 

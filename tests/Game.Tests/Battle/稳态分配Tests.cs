@@ -77,8 +77,10 @@ public class 稳态分配Tests
         Assert.Equal(0, 分配(1000, Step));
     }
 
-    [Fact]
-    public void A_thousand_frames_of_the_battle_screen_allocate_nothing_once_its_pools_have_grown()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_thousand_frames_of_the_battle_screen_allocate_nothing_once_its_pools_have_grown(bool 侧栏)
     {
         using var f = new 战斗夹具();
         音效.单例.初始化();
@@ -109,6 +111,12 @@ public class 稳态分配Tests
             f.场景.加入战斗(unit);
         }
         f.场景.流程!.停止出兵();
+        if (侧栏)
+        {
+            // A wide window: the side panels up, the pointer resting on a unit of ours in the fight.
+            f.Host.Engine.SideWidth = 1380;
+            f.Host.Engine.Input.Move(f.格子(8).WorldRect.Center);
+        }
         // Each sound effect gets a fresh player (about a hundred bytes, at most two starts of a clip a frame):
         // heard or not, the rest of the frame is what is measured here.
         音效.单例.音效音量 = 0;

@@ -230,6 +230,37 @@ public class 提示Tests : IDisposable
         Assert.False(bar.ActiveSelf);
     }
 
+    private List<string> 显示的文字() => 显示的提示条().Select(b => b.FindChild("文本")!.GetComponent<Text>()!.Value).ToList();
+
+    [Fact]
+    public void The_same_hint_again_while_its_bar_is_up_starts_that_bar_over_at_the_top_instead_of_adding_one()
+    {
+        事件.单例.触发事件("提示", "该位置已有人");
+        事件.单例.触发事件("提示", "你的金币不足");
+        _env.Host.RunSeconds(2, 0.1f);
+        for (int i = 0; i < 6; i++) 事件.单例.触发事件("提示", "该位置已有人");
+        Assert.Equal(new[] { "该位置已有人", "你的金币不足" }, 显示的文字());
+
+        // The other bar keeps its own time; the repeated one runs its full time from the last repeat.
+        _env.Host.RunSeconds(1, 0.1f);
+        Assert.Equal(new[] { "该位置已有人" }, 显示的文字());
+        _env.Host.RunSeconds(提示条.显示时间 - 1 - 0.2, 0.1f);
+        Assert.Single(显示的提示条());
+        _env.Host.RunSeconds(0.4, 0.1f);
+        Assert.Empty(显示的提示条());
+    }
+
+    [Fact]
+    public void No_more_than_three_bars_are_up_a_new_one_closes_the_oldest()
+    {
+        foreach (var text in new[] { "一", "二", "三", "四", "五" }) 事件.单例.触发事件("提示", text);
+        Assert.Equal(提示框.最多条数, 显示的提示条().Count);
+        Assert.Equal(new[] { "五", "四", "三" }, 显示的文字());
+        // The one closed early goes back to the pool and serves again.
+        事件.单例.触发事件("提示", "一");
+        Assert.Equal(new[] { "一", "五", "四" }, 显示的文字());
+    }
+
     [Fact]
     public void A_hint_with_no_box_shows_nothing()
     {

@@ -348,6 +348,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主, IKeyHandler
         if (模拟 == null || 流程 == null || !流程.宣布(true)) return;
         模拟.停止(true);
         if (任务.索引 == _玩家.已解锁地图) _玩家.已解锁地图 += 1;
+        // A player who has won a quest (one opened straight from the command line, say) is past the tutorial.
+        _玩家.新手指引可触发 = false;
         zy.战斗开始 = false;
         加金币(_玩家, 任务.奖励);
         结算();
@@ -416,8 +418,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主, IKeyHandler
         选择报价(null);
         同步暂停();
         var panel = 组件<Widget>("结算面板");
-        panel.SetActive(true);
         panel.SetAsLastSibling();
+        Engine.ShowModal(panel);
         _结算时间 = Engine.Time;
         _结束后待存档 = false;
         存档.单例.进行存档();
@@ -446,11 +448,11 @@ public partial class 战场场景 : 面板, I战斗流程宿主, IKeyHandler
                 break;
             case "撤退按钮":
             case "暂停撤退按钮":
+                // Above every panel open (the unit details among them), and the only one taking taps while up.
                 if (!已结束)
                 {
                     关闭面板(暂停菜单);
-                    切换面板(撤退确认面板, true);
-                    组件<Widget>(撤退确认面板).SetAsLastSibling();
+                    Engine.ShowModal(组件<Widget>(撤退确认面板));
                 }
                 break;
             case "暂停按钮":

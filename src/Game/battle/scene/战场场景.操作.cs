@@ -84,8 +84,7 @@ public partial class 战场场景
     private void 打开暂停菜单()
     {
         if (已结束 || !UI字典.ContainsKey(暂停菜单)) return;
-        切换面板(暂停菜单, true);
-        组件<Widget>(暂停菜单).SetAsLastSibling();
+        Engine.ShowModal(组件<Widget>(暂停菜单));
         // Settings are reached through the screen's own settings button; without one the menu offers none.
         if (UI字典.TryGetValue("暂停设置按钮", out var settings)) settings.SetActive(设置按钮() != null);
     }

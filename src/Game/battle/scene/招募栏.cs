@@ -152,24 +152,23 @@ public sealed class 招募栏
         if (!panel.ActiveSelf) panel.Engine.Input.IgnoreRestOfFrame();
         panel.SetActive(true);
         panel.SetAsLastSibling();
-        _面板.组件<Text>("单位信息文本").Value = 方法.拼接(
-            "{0}\n等级：{1}\n种族：{2}\n职业：{3}\n血量：{4}\n蓝量：{5}\n战力：{6}\n防御：{7}\n蓄魔速度：{8}/s\n价格：{9}",
-            b.名称, b.等级, b.种族, b.职业,
-            方法.拼接("{0}/{1}", b.血量, b.血量上限), 方法.拼接("{0}/{1}", b.蓝量, b.蓝量上限),
-            b.战力, b.防御, b.蓄魔速度, b.价格);
+        _面板.组件<Text>("单位信息文本").Value = 单位信息(b);
         _面板.组件<Text>("被动技能名称文本").Value = b.被动技能.名称;
         _面板.组件<Text>("被动技能信息").Value = b.被动技能.技能介绍;
-        if (b.主动技能 is { } z)
-        {
-            _面板.组件<Text>("主动技能名称文本").Value = z.名称;
-            _面板.组件<Text>("主动技能信息").Value = z.技能介绍;
-        }
-        else
-        {
-            _面板.组件<Text>("主动技能名称文本").Value = "无";
-            _面板.组件<Text>("主动技能信息").Value = "";
-        }
+        var (name, about) = 主动技能文字(b);
+        _面板.组件<Text>("主动技能名称文本").Value = name;
+        _面板.组件<Text>("主动技能信息").Value = about;
     }
+
+    /// <summary>What the detail panel tells of a unit's numbers: name, level, race, profession, health, mana, power, defence, charging speed, price.</summary>
+    public static string 单位信息(兵种 b) => 方法.拼接(
+        "{0}\n等级：{1}\n种族：{2}\n职业：{3}\n血量：{4}\n蓝量：{5}\n战力：{6}\n防御：{7}\n蓄魔速度：{8}/s\n价格：{9}",
+        b.名称, b.等级, b.种族, b.职业,
+        方法.拼接("{0}/{1}", b.血量, b.血量上限), 方法.拼接("{0}/{1}", b.蓝量, b.蓝量上限),
+        b.战力, b.防御, b.蓄魔速度, b.价格);
+
+    /// <summary>The active skill's name and description as the detail panel shows them ("无" when the unit has none).</summary>
+    public static (string 名称, string 介绍) 主动技能文字(兵种 b) => b.主动技能 is { } z ? (z.名称, z.技能介绍) : ("无", "");
 
     // ------------------------------------------------------------------ buttons
 
