@@ -37,9 +37,16 @@ public class 界面稳态分配Tests
         Thread.Sleep(300);
         host.RunFrames(60);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) host.Engine.Tick(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Measured up to three times: what a frame of the game allocates, it allocates in every round, while the
+        // runtime's own work (finishing a method's compilation when the machine is busy with other tests) comes once.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++) host.Engine.Tick(1 / 60f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.NotNull(host.TryFind("设置面板"));
         Assert.Contains(host.Engine.Roots.SelectMany(r => r.SelfAndDescendants()), w => w.ActiveInHierarchy && w.GetComponent<战场场景>() != null);
     }
