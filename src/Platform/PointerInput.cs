@@ -60,6 +60,21 @@ public sealed class PointerInput
 
     internal void ProcessQueue()
     {
+        if (_queue.Count == 0) return;
+        // Buttons are shaded by hover and press: a change of either changes what is drawn.
+        var (hover, tapOwner, pressed, dragging) = (_hoverTarget, _tapOwner, _pressed, _dragging);
+        try
+        {
+            ProcessEvents();
+        }
+        finally
+        {
+            if (hover != _hoverTarget || tapOwner != _tapOwner || pressed != _pressed || dragging != _dragging) _engine.MarkVisualChange();
+        }
+    }
+
+    private void ProcessEvents()
+    {
         while (_queue.Count > 0)
         {
             var (action, pos) = _queue.Dequeue();
