@@ -1,0 +1,51 @@
+#!/usr/bin/env bash
+# The CPU an idle window costs: starts the game under a virtual display (software GL), lets it settle, then
+# reads the process's CPU time from /proc/<pid>/stat over a measured stretch and prints it in cores.
+#   bash bench/idle-cpu.sh FOLDER map|battle [SECONDS]
+# FOLDER holds a build of the game (dotnet build src/Desktop -c Release -o FOLDER, or an unpacked release).
+# map: a player who has skipped the tutorial, left on the map page; battle: `--battle 9`, left alone.
+set -euo pipefail
+folder=$(cd "$1" && pwd); what=$2; seconds=${3:-60}
+size=540x1080
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+export ALSOFT_DRIVERS=null
+
+run() { # run ARGS... : starts the game on its own virtual display, prints its pid
+  xvfb-run -a -s "-screen 0 1280x1200x24" "$folder/RenzuFangxian" --data-dir "$data" --size "$size" "$@" >/dev/null 2>&1 &
+  local shell=$!
+  for _ in $(seq 100); do
+    pid=$(pgrep -f "^$folder/RenzuFangxian --data-dir $data" | head -1 || true)
+    [ -n "$pid" ] && grep -q "窗口就绪" "$data/log.txt" 2>/dev/null && break
+    sleep 0.2
+  done
+  echo "$pid"
+}
+
+ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+
+if [ "$what" = map ]; then
+  # A first run, the tutorial skipped (that is saved): the next start opens the map page.
+  pid=$(run)
+  env=$(tr '\0' '\n' < "/proc/$pid/environ")
+  export DISPLAY=$(sed -n 's/^DISPLAY=//p' <<<"$env") XAUTHORITY=$(sed -n 's/^XAUTHORITY=//p' <<<"$env")
+  window=$(xdotool search --pid "$pid" | tail -1)
+  # "跳过引导": 200x90 units at the top right corner, 20 units in, at half scale.
+  xdotool mousemove --window "$window" 480 32 click 1
+  sleep 2
+  kill -TERM "$pid"; while kill -0 "$pid" 2>/dev/null; do sleep 0.1; done
+  pid=$(run)
+elif [ "$what" = battle ]; then
+  pid=$(run --battle 9)
+else
+  echo "map or battle" >&2; exit 2
+fi
+sleep 10
+hz=$(getconf CLK_TCK)
+t0=$(ticks "$pid"); s0=$(date +%s.%N)
+sleep "$seconds"
+t1=$(ticks "$pid"); s1=$(date +%s.%N)
+kill -TERM "$pid"; while kill -0 "$pid" 2>/dev/null; do sleep 0.1; done
+summary=$(grep "退出" "$data/log.txt" | tail -1 | sed 's/.*；//')
+awk -v a="$t0" -v b="$t1" -v s="$s0" -v e="$s1" -v hz="$hz" -v w="$what" 'BEGIN { printf "%s: %.3f cores over %.0f s\n", w, (b - a) / hz / (e - s), e - s }'
+echo "  $summary"
