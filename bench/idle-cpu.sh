@@ -30,8 +30,8 @@ if [ "$what" = map ]; then
   env=$(tr '\0' '\n' < "/proc/$pid/environ")
   export DISPLAY=$(sed -n 's/^DISPLAY=//p' <<<"$env") XAUTHORITY=$(sed -n 's/^XAUTHORITY=//p' <<<"$env")
   window=$(xdotool search --pid "$pid" | tail -1)
-  # "跳过引导": 200x90 units at the top right corner, 20 units in, at half scale.
-  xdotool mousemove --window "$window" 480 32 click 1
+  # "跳过引导", at the top right of the tutorial card, at half scale.
+  xdotool mousemove --window "$window" 450 167 click 1
   sleep 2
   kill -TERM "$pid"; while kill -0 "$pid" 2>/dev/null; do sleep 0.1; done
   pid=$(run)

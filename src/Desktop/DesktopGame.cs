@@ -166,6 +166,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _engine = NewEngine();
         _notice = new WindowNotice(_dataDirectory, _log);
         SdlInput.SetWindowMinimumSize(Window.Handle, _minimumSize.Width, _minimumSize.Height);
+        WindowIcon.Apply(Window.Handle, _engine.Resources.Root, _log);
         base.Initialize();
     }
 

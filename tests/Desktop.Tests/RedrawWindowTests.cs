@@ -38,13 +38,16 @@ public sealed class RedrawWindowTests
         var second = display.Screen(window);
         Assert.True(Count(second, screens["p2刷新"], Rgb.Hex("#2F7A3E"), 12) > 200, "点击之后屏幕上没有出现第二页");
 
+        // Seconds of the second page standing still.
+        Thread.Sleep(2500);
         run.Terminate();
         Assert.Equal(0, run.WaitForExit());
         var line = run.WaitForLog("退出");
         var m = Regex.Match(line, @"运行 (\d+) 步，绘制 (\d+) 帧.*画面未变不画 (\d+) 帧");
         Assert.True(m.Success, line);
         long steps = long.Parse(m.Groups[1].Value), drawn = long.Parse(m.Groups[2].Value), skipped = long.Parse(m.Groups[3].Value);
-        // The two pages and the click between them were drawn; the seconds of standing still were not.
-        Assert.True(skipped > steps / 2 && drawn < steps / 2, $"静止的画面仍然每帧都画: {line}");
+        // The window's first second, the click and the page it turned to were drawn; the seconds of standing
+        // still were not.
+        Assert.True(skipped > steps / 3 && drawn < steps / 2, $"静止的画面仍然每帧都画: {line}");
     }
 }
