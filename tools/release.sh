@@ -99,11 +99,19 @@ check_linux() {
   if "${shell_env[@]}" sh -c 'command -v dotnet' >/dev/null; then echo "PATH 上还有 dotnet，检查不算数" >&2; return 1; fi
   local xvfb=(xvfb-run -a -s "-screen 0 1280x1200x24")
 
-  local t0=$EPOCHREALTIME
   "${shell_env[@]}" "${xvfb[@]}" "$game" --data-dir "$data" --size 540x1080 --screenshot "$dir/首次.png" --frames 30 >"$dir/首次.txt" 2>&1
-  local t1=$EPOCHREALTIME
-  echo "首次启动到截图退出: $(awk -v a="$t0" -v b="$t1" 'BEGIN{printf "%.2f", b-a}') 秒 (含虚拟显示的启动)"
-  grep "启动用时" "$data/log.txt" | tail -1 | sed 's/.*INFO /  /'
+
+  # Launch times, five first runs on one display: to the first frame (the game's own "启动用时") and to the
+  # exit after the screenshot of that frame (the whole process, as the shell sees it).
+  "${shell_env[@]}" "${xvfb[@]}" sh -c '
+    for i in 1 2 3 4 5; do
+      rm -rf "$1/启动"; t0=$(date +%s%N)
+      "$0" --data-dir "$1/启动" --size 540x1080 --screenshot "$1/启动.png" --frames 1 >/dev/null 2>&1
+      t1=$(date +%s%N)
+      echo "$(( (t1 - t0) / 1000000 )) $(sed -n "s/.*启动用时 \([0-9]*\) ms.*/\1/p" "$1/启动/log.txt")"
+    done' "$game" "$dir" > "$dir/启动用时.txt"
+  sort -n -k2 "$dir/启动用时.txt" | awk 'NR==3 {print "启动到首帧 (中位数): " $2 " ms"}'
+  sort -n -k1 "$dir/启动用时.txt" | awk 'NR==3 {print "启动到截图后退出 (中位数): " $1 " ms"}'
 
   # The tutorial skipped with the mouse ("跳过引导", at the top right of the tutorial card, at half scale), then the window closed.
   "${shell_env[@]}" "${xvfb[@]}" sh -c '
@@ -112,12 +120,26 @@ check_linux() {
     sleep 1; w=$(xdotool search --pid $pid | tail -1)
     xdotool mousemove --window "$w" 450 167 click 1; sleep 1.5; kill -TERM $pid; wait $pid' "$game" "$data"
   "${shell_env[@]}" "${xvfb[@]}" "$game" --data-dir "$data" --size 540x1080 --screenshot "$dir/地图页.png" --frames 120 >"$dir/地图页.txt" 2>&1
+  # An advert from the settings panel ("设置" at the top left, then "看广告"), watched to its end; the simulated
+  # network fails a share of its loads and tries again, so the button is pressed again while none has played.
+  "${shell_env[@]}" "${xvfb[@]}" sh -c '
+    "$0" --data-dir "$1" --size 540x1080 & pid=$!
+    for i in $(seq 100); do [ "$(grep -c 窗口就绪 "$1/log.txt")" -ge 3 ] && break; sleep 0.1; done
+    sleep 1; w=$(xdotool search --pid $pid | tail -1)
+    xdotool mousemove --window "$w" 33 29 click 1; sleep 1
+    for i in 1 2 3 4; do
+      xdotool mousemove --window "$w" 270 615 click 1; sleep 9
+      grep -q 广告播放结束 "$1/log.txt" && break
+    done
+    xdotool key F12; sleep 1; kill -TERM $pid; wait $pid' "$game" "$data"
+  grep -q 广告播放结束 "$data/log.txt" || { echo "广告没有播完" >&2; return 1; }
   "${shell_env[@]}" "${xvfb[@]}" "$game" --data-dir "$data" --size 540x1080 --battle 9 --screenshot "$dir/战斗.png" --frames 600 >"$dir/战斗.txt" 2>&1
   [ -s "$data/正式存档.txt" ] || { echo "没有写出存档" >&2; return 1; }
   # The shipped services file has no group link yet: that one warning is expected.
   if grep -E " (WARN|ERROR) " "$data/log.txt" | grep -v "外部服务配置"; then echo "日志里有警告或错误 ($data/log.txt)" >&2; return 1; fi
   grep -q "打开场景" "$data/log.txt" && grep -q "打开任务 9 的战斗" "$data/log.txt" || { echo "场景没有打开" >&2; return 1; }
-  echo "检查文件夹: $dir (首次.png 新手引导, 地图页.png 读档后的地图页, 战斗.png 任务 9 的战斗)"
+  cp "$data"/截图/*.png "$dir/广告.png"
+  echo "检查文件夹: $dir (首次.png 新手引导, 地图页.png 读档后的地图页, 广告.png 播完的广告, 战斗.png 任务 9 的战斗)"
 }
 
 if $check; then check_linux; fi
