@@ -10,16 +10,20 @@ set -euo pipefail
 folder=$(cd "$1" && pwd); what=$2; seconds=${3:-60}
 size=540x1080
 data=$(mktemp -d)
-trap 'cp "$data/log.txt" /tmp/idle-cpu-last.log 2>/dev/null; rm -rf "$data"' EXIT
+trap 'rm -rf "$data"' EXIT
 export ALSOFT_DRIVERS=null
 
+ready() { # how many times the window has opened so far
+  if [ -f "$data/log.txt" ]; then grep -c "窗口就绪" "$data/log.txt" || true; else echo 0; fi
+}
+
 run() { # run ARGS... : starts the game on its own virtual display, prints its pid
-  xvfb-run -a -s "-screen 0 1280x1200x24" "$folder/RenzuFangxian" --data-dir "$data" --size "$size" "$@" >/dev/null 2>&1 &
   local before pid=
-  before=$(grep -c "窗口就绪" "$data/log.txt" 2>/dev/null || true)
+  before=$(ready)
+  xvfb-run -a -s "-screen 0 1280x1200x24" "$folder/RenzuFangxian" --data-dir "$data" --size "$size" "$@" >/dev/null 2>&1 &
   for _ in $(seq 100); do
     pid=$(pgrep -f "^$folder/RenzuFangxian --data-dir $data" | head -1 || true)
-    [ -n "$pid" ] && [ "$(grep -c "窗口就绪" "$data/log.txt" 2>/dev/null || true)" -gt "${before:-0}" ] && break
+    [ -n "$pid" ] && [ "$(ready)" -gt "$before" ] && break
     sleep 0.2
   done
   sleep 0.5
@@ -52,8 +56,15 @@ if [ "$what" = map ] || [ "$what" = advert ]; then
     # (the simulated network's load and length are in resources/配置/外部服务.txt).
     xdotool mousemove --window "$window" 33 29 click 1
     sleep 1
-    xdotool mousemove --window "$window" 270 615 click 1
-    sleep 10
+    # The simulated network fails a share of its loads and tries again: press again until one plays.
+    for _ in 1 2 3 4 5; do
+      xdotool mousemove --window "$window" 270 615 click 1
+      sleep 1
+      grep -q "广告开始播放" "$data/log.txt" && break
+      sleep 3
+    done
+    grep -q "广告开始播放" "$data/log.txt" || { echo "no advert would play" >&2; exit 1; }
+    sleep 8
   fi
 elif [ "$what" = battle ]; then
   pid=$(run --battle 9)
@@ -67,6 +78,5 @@ sleep "$seconds"
 t1=$(ticks "$pid"); s1=$(date +%s.%N)
 kill -TERM "$pid"; while kill -0 "$pid" 2>/dev/null; do sleep 0.1; done
 summary=$(grep "退出" "$data/log.txt" | tail -1 | sed 's/.*；//')
-[ "$what" != advert ] || grep -q "看广告\|广告.*展示\|onAdShow\|播放" "$data/log.txt" || echo "  (the log names no advert shown: the load may have failed)"
 awk -v a="$t0" -v b="$t1" -v s="$s0" -v e="$s1" -v hz="$hz" -v w="$what" 'BEGIN { printf "%s: %.3f cores over %.0f s\n", w, (b - a) / hz / (e - s), e - s }'
 echo "  $summary"

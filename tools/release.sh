@@ -48,6 +48,8 @@ build() {
   dotnet publish src/Desktop -c Release -r "$rid" -p:ReleaseArchive=true -o "$stage" --nologo -v quiet >"$out/publish-$rid.log" 2>&1 \
     || { tail -30 "$out/publish-$rid.log" >&2; echo "$rid: 发布失败 (全文: $out/publish-$rid.log)" >&2; return 1; }
 
+  # The symbols of the game's libraries are for developers (the program's own are not written).
+  rm -f "$stage"/*.pdb
   mkdir -p "$stage/licenses"
   cp resources/licenses/* resources/fonts/LICENSE-* "$stage/licenses/"
   local pack
