@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
+using Desktop.Tests.Support;
 using StbImageSharp;
 
 namespace Desktop.Tests;
@@ -41,5 +43,22 @@ public sealed class GameIconTests
             sizes.Add(size);
         }
         Assert.Equal(new[] { 16, 32, 48, 256 }, sizes);
+    }
+
+    [DisplayFact(needsPointerTool: true, needsPropertyTool: true)]
+    public void The_window_carries_the_icon()
+    {
+        using var display = new VirtualDisplay();
+        using var run = new GameRun(display.Name, "--scene", GalleryLayout.Scene, "--size", "400x800");
+        run.WaitForLog("窗口就绪");
+        string window = XDoTool.WindowOf(display, run);
+        var start = new ProcessStartInfo(Tools.Find("xprop")!) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-display", display.Name, "-id", window, "_NET_WM_ICON" }) start.ArgumentList.Add(a);
+        using var xprop = Process.Start(start)!;
+        string text = xprop.StandardOutput.ReadToEnd();
+        xprop.WaitForExit();
+        // xprop draws the icon it finds, a line of characters per row.
+        Assert.Contains($"Icon ({WindowIcon.WindowSize} x {WindowIcon.WindowSize})", text);
+        Assert.True(text.Split('\n').Length > WindowIcon.WindowSize, text);
     }
 }
