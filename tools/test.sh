@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Runs every test of the game and prints one closing line "tests: N passed, N failed, N skipped".
 # On a Debian machine where it runs as root it first installs what some tests need: a virtual display
-# with software GL and xdotool (window tests) and mono (save files read by a standard BinaryFormatter).
+# with software GL, xdotool and xprop (window tests) and mono (save files read by a standard BinaryFormatter).
 # Elsewhere those tests report themselves as skipped, with the reason.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 mono-mcs mono-runtime)
+packages=(xvfb xauth xdotool x11-utils libgl1-mesa-dri libglx-mesa0 mono-mcs mono-runtime)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -77,6 +77,20 @@ var csv = new StringBuilder("名称,x,y,宽,高\n");
 foreach (var (name, art, x, y) in places) csv.Append($"{name},{x},{y},{art.W * Scale},{art.H * Scale}\n");
 File.WriteAllText(Path.Combine(dir, "战场.csv"), csv.ToString(), new UTF8Encoding(false));
 Console.WriteLine($"{places.Count} 个图块，图集 {AtlasWidth}×{atlasHeight}（用到 {used} 行），{png.Length / 1024} KB");
+
+// The game's icon, drawn on a 16×16 grid like the marks: the window's (a 256-texel PNG) and the Windows
+// program's (an ICO holding it at 16, 32, 48 and 256 texels, each entry a PNG), each art pixel a block.
+var iconArt = Icon.Art();
+var iconDir = Path.Combine(root, "图标");
+Directory.CreateDirectory(iconDir);
+byte[] IconPng(int size)
+{
+    var (w, h, rgba) = iconArt.Texels(size / iconArt.W, 0);
+    return Png.Encode(w, h, rgba);
+}
+File.WriteAllBytes(Path.Combine(iconDir, "人族防线.png"), IconPng(256));
+File.WriteAllBytes(Path.Combine(iconDir, "人族防线.ico"), Icon.Ico(new[] { 16, 32, 48, 256 }.Select(n => (n, IconPng(n))).ToArray()));
+Console.WriteLine("图标 图标/人族防线.png, 图标/人族防线.ico");
 return 0;
 
 static void Blit(byte[] atlas, int atlasWidth, (int W, int H, byte[] Rgba) cell, int x, int y)
@@ -1673,4 +1687,54 @@ static class Marks
         ".GGggdd.",
         "..ggdd..",
         "........").Outlined();
+}
+
+// ------------------------------------------------------------------ icon
+
+static class Icon
+{
+    /// <summary>A knight's shield, blue under a gold rim, with a sword upright on it: the line that holds.</summary>
+    public static Art Art() => global::Art.Mirror("B=3E6EB8 b=2A4A80 L=6A98D8",
+        "........",
+        ".YYYYYYY",
+        ".YLLLLLW",
+        ".YLLLLBW",
+        ".YLLBBBW",
+        ".YLBBBBW",
+        ".YBBBBBW",
+        ".YBBBBBW",
+        ".YBBBYYY",
+        "..YBBBBo",
+        "..YbBBBo",
+        "...YbBBy",
+        "...YbbbB",
+        "....Ybbb",
+        ".....YYb",
+        "........").Outlined();
+
+    /// <summary>An icon file of PNG entries, smallest first.</summary>
+    public static byte[] Ico((int Size, byte[] Png)[] images)
+    {
+        using var s = new MemoryStream();
+        using var w = new BinaryWriter(s);
+        w.Write((ushort)0);
+        w.Write((ushort)1);
+        w.Write((ushort)images.Length);
+        int offset = 6 + 16 * images.Length;
+        foreach (var (size, png) in images)
+        {
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0);
+            w.Write((byte)0);
+            w.Write((ushort)1);
+            w.Write((ushort)32);
+            w.Write(png.Length);
+            w.Write(offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in images) w.Write(png);
+        w.Flush();
+        return s.ToArray();
+    }
 }

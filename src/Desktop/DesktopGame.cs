@@ -60,6 +60,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private int _ticks;
     private bool _screenshotAsked;
     private BenchClock? _benchClock;
+    private readonly RedrawGate _redraw = new();
+    private bool _drewLastUpdate = true;
 
     private readonly StartupTimeline _startup;
     private readonly Logger _log;
@@ -167,12 +169,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             double seconds = _runStart == 0 ? 0 : Stopwatch.GetElapsedTime(_runStart).TotalSeconds;
             var inv = CultureInfo.InvariantCulture;
-            return $"运行 {_ticks} 步，绘制 {_framesDrawn} 帧，用时 {seconds.ToString("0.000", inv)} 秒，跳过 {_clock.DroppedSteps} 步";
+            return $"运行 {_ticks} 步，绘制 {_framesDrawn} 帧，用时 {seconds.ToString("0.000", inv)} 秒，跳过 {_clock.DroppedSteps} 步，画面未变不画 {_redraw.Skipped} 帧";
         }
     }
 
     private void Resized()
     {
+        _redraw.Ask();
         if (_resizing) return;
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
@@ -203,6 +206,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _notice = new WindowNotice(_dataDirectory, _log);
         SdlInput.SetWindowMinimumSize(Window.Handle, _minimumSize.Width, _minimumSize.Height);
         if (WindowTitle.Apply(Window.Handle, Title) is { } titleProblem) Log.Warn(titleProblem);
+        WindowIcon.Apply(Window.Handle, _engine.Resources.Root, _log);
         base.Initialize();
     }
 
@@ -350,6 +354,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _screenshotAsked = true;
             // Taken at the end of this frame's drawing: the news of the last one is not to be in it.
             _notice?.ScreenshotAsked();
+            _redraw.Ask();
+            return;
+        }
+        if (e.Kind == SdlInput.Kind.Exposed)
+        {
+            _redraw.Ask();
             return;
         }
         if (e.Kind == SdlInput.Kind.Key)
@@ -409,6 +419,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             }
         }
         _benchClock?.UpdateEnds();
+        // The paced window draws only a picture that differs from the one on screen (see RedrawGate).
+        _drewLastUpdate = !_paced || _redraw.ShouldDraw(_engine, _notice);
+        if (!_drewLastUpdate) SuppressDraw();
         base.Update(gameTime);
     }
 
@@ -427,8 +440,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _lastUpdate = now;
             if (due > 0) return due;
             double wait = _clock.UntilNextStep;
-            // Sleep for all but the last millisecond or so, which the scheduler cannot be trusted with.
-            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+            // Sleep for all but the last millisecond or so, which the scheduler cannot be trusted with; when
+            // nothing was drawn last time, the screen is still and a step a little late shows nowhere, so the
+            // whole wait is slept rather than spun.
+            if (!_drewLastUpdate) Thread.Sleep(Math.Max(1, (int)Math.Ceiling(wait * 1000)));
+            else if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
             else Thread.Yield();
             now = Stopwatch.GetTimestamp();
         }

@@ -15,7 +15,7 @@ namespace Desktop;
 /// </summary>
 public static unsafe class SdlInput
 {
-    public enum Kind { Press, Move, Release, Leave, ScreenshotKey, Key, Wheel }
+    public enum Kind { Press, Move, Release, Leave, ScreenshotKey, Key, Wheel, Exposed }
 
     public readonly record struct Event(Kind Kind, int X, int Y);
 
@@ -23,6 +23,8 @@ public static unsafe class SdlInput
     private const byte LeftButton = 1;
     private const int ScancodeF12 = 69;
     private const byte WindowLeave = 11;
+    // Window events after which what the window showed may be gone: shown, exposed, resized, maximised, restored.
+    private const byte WindowShown = 1, WindowExposed = 3, WindowSizeChanged = 6, WindowMaximized = 8, WindowRestored = 9;
 
     /// <summary>The game's key for an SDL scancode (the key's place on the keyboard, whatever the layout), or null.</summary>
     public static Platform.Key? GameKey(int scancode) => scancode switch
@@ -128,6 +130,9 @@ public static unsafe class SdlInput
         {
             case WindowEvent when p[12] == WindowLeave:
                 queue.Enqueue(new Event(Kind.Leave, 0, 0));
+                break;
+            case WindowEvent when p[12] is WindowShown or WindowExposed or WindowSizeChanged or WindowMaximized or WindowRestored:
+                queue.Enqueue(new Event(Kind.Exposed, 0, 0));
                 break;
             case KeyDown when p[13] == 0 && *(int*)(p + 16) == ScancodeF12:
                 queue.Enqueue(new Event(Kind.ScreenshotKey, 0, 0));

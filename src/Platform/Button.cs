@@ -20,18 +20,20 @@ public enum ButtonState
 public sealed class Button : Component
 {
     private readonly List<Action> _listeners = new();
+    private bool _interactable = true, _tinted = true;
+    private float _hoverShade = 1.18f, _pressedShade = 0.72f;
 
     /// <summary>A button that is not interactable ignores presses (it is drawn dimmed by the window).</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
 
     /// <summary>Whether hovering and pressing change how the button is drawn. On by default.</summary>
-    public bool Tinted { get; set; } = true;
+    public bool Tinted { get => _tinted; set => SetDrawn(ref _tinted, value); }
 
     /// <summary>Brightness the button is drawn with while hovered (1 is unchanged).</summary>
-    public float HoverShade { get; set; } = 1.18f;
+    public float HoverShade { get => _hoverShade; set => SetDrawn(ref _hoverShade, value); }
 
     /// <summary>Brightness the button is drawn with while pressed.</summary>
-    public float PressedShade { get; set; } = 0.72f;
+    public float PressedShade { get => _pressedShade; set => SetDrawn(ref _pressedShade, value); }
 
     /// <summary>The state shown now, from the pointer's place and press.</summary>
     public ButtonState State

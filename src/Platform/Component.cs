@@ -23,6 +23,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            VisualChanged();
             EnabledChanged();
         }
     }
@@ -42,12 +43,29 @@ public abstract class Component
     internal virtual void WidgetDestroyed() { }
 
     internal void MarkRemoved() => IsRemoved = true;
+
+    /// <summary>Tells the engine that what is drawn has changed (nothing before the component joins a widget:
+    /// joining says so).</summary>
+    private protected void VisualChanged()
+    {
+        if (Widget is { } w) w.Engine.MarkVisualChange();
+    }
+
+    /// <summary>Sets a drawn property, telling the engine when the value is new.</summary>
+    private protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        VisualChanged();
+    }
 }
 
 /// <summary>Anything drawn: has a colour and may catch pointer hits over its widget's rectangle.</summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.White;
+    private Color _color = Color.White;
+
+    public Color Color { get => _color; set => SetDrawn(ref _color, value); }
 
     /// <summary>Whether the pointer hit test can stop on this graphic's widget.</summary>
     public bool CatchesHits { get; set; } = true;

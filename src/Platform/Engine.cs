@@ -160,6 +160,18 @@ public sealed class Engine
     /// <summary>Routines still running.</summary>
     public int RoutineCount => Routines.Count;
 
+    /// <summary>
+    /// Goes up whenever something that is drawn changes: a widget added, removed, moved in the tree, shown or
+    /// hidden, placed or sized anew; a component added, removed, enabled or disabled; a colour, picture, sprite,
+    /// text, fill, turn or opacity set to a new value; the pointer's hover or press, which shades buttons.
+    /// Writing a value a property already has changes nothing. A window draws a frame only when it differs
+    /// from the one it last drew, so an idle screen costs next to nothing.
+    /// </summary>
+    public long VisualVersion { get; private set; }
+
+    /// <summary>Says that what is drawn has changed (see <see cref="VisualVersion"/>); for drawn state the engine cannot see.</summary>
+    public void MarkVisualChange() => VisualVersion++;
+
     /// <summary>Called with every exception thrown by a script step, routine or pointer handler.
     /// The default logs it; the headless host collects and rethrows.</summary>
     public Action<Exception> ErrorHandler { get; set; }
@@ -257,8 +269,17 @@ public sealed class Engine
     /// <summary>Top-level widgets in creation order (drawing order: later ones on top).</summary>
     public IReadOnlyList<Widget> Roots => _roots;
 
-    internal void AddRoot(Widget w) => _roots.Add(w);
-    internal void RemoveRoot(Widget w) => _roots.Remove(w);
+    internal void AddRoot(Widget w)
+    {
+        _roots.Add(w);
+        VisualVersion++;
+    }
+
+    internal void RemoveRoot(Widget w)
+    {
+        if (_roots.Remove(w)) VisualVersion++;
+    }
+
     internal int RootIndex(Widget w) => _roots.IndexOf(w);
 
     internal void MoveRootLast(Widget w)
@@ -266,6 +287,7 @@ public sealed class Engine
         if (_roots.Count > 0 && _roots[^1] == w) return;
         _roots.Remove(w);
         _roots.Add(w);
+        VisualVersion++;
     }
 
     /// <summary>Runs one frame; see the class remarks for the order of its phases.</summary>

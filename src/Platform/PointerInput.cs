@@ -79,24 +79,29 @@ public sealed class PointerInput
 
     internal void ProcessQueue()
     {
+        if (_queue.Count == 0) return;
+        // Buttons are shaded by hover and press: a change of either changes what is drawn.
+        var (hover, tapOwner, pressed, dragging) = (_hoverTarget, _tapOwner, _pressed, _dragging);
         _processing = true;
         _restOfFrameIgnored = false;
         try
         {
-            while (_queue.Count > 0) ProcessOne();
+            ProcessEvents();
         }
         finally
         {
             _processing = false;
             _restOfFrameIgnored = false;
+            if (hover != _hoverTarget || tapOwner != _tapOwner || pressed != _pressed || dragging != _dragging) _engine.MarkVisualChange();
         }
     }
 
-    private void ProcessOne()
+    private void ProcessEvents()
     {
+        while (_queue.Count > 0)
         {
             var (action, pos) = _queue.Dequeue();
-            if (_restOfFrameIgnored && action is PointerAction.Press or PointerAction.Release or PointerAction.Scroll) return;
+            if (_restOfFrameIgnored && action is PointerAction.Press or PointerAction.Release or PointerAction.Scroll) continue;
             try
             {
                 switch (action)

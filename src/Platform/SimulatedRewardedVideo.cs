@@ -374,7 +374,9 @@ public sealed class SimulatedRewardedVideoNetwork : IRewardedVideoNetwork, IDisp
 
         private void Refresh()
         {
-            float t = _elapsed;
+            // The video stops on its last picture once it has played to the end, as a real one does: the
+            // overlay then waits for the close without anything moving.
+            float t = Math.Min(_elapsed, _length);
             _screen.Color = Color.FromHsv(0.6f + 0.1f * MathF.Sin(t * 0.8f), 0.55f, 0.55f);
             for (int i = 0; i < _bars.Length; i++)
             {

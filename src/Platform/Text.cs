@@ -70,6 +70,10 @@ public sealed class Text : Graphic
     private List<TextRun>? _runs;
     private bool _runsValid;
     private string? _plain;
+    private float _fontSize = 36, _lineSpacing = 1.25f;
+    private HorizontalAlign _horizontal = HorizontalAlign.Center;
+    private VerticalAlign _vertical = VerticalAlign.Middle;
+    private bool _wrap = true;
 
     public Text() => CatchesHits = false;
 
@@ -83,21 +87,22 @@ public sealed class Text : Graphic
             _value = value;
             _runsValid = false;
             _plain = null;
+            VisualChanged();
         }
     }
 
     /// <summary>Glyph height in reference units.</summary>
-    public float FontSize { get; set; } = 36;
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
 
-    public HorizontalAlign HorizontalAlign { get; set; } = HorizontalAlign.Center;
+    public HorizontalAlign HorizontalAlign { get => _horizontal; set => SetDrawn(ref _horizontal, value); }
 
-    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+    public VerticalAlign VerticalAlign { get => _vertical; set => SetDrawn(ref _vertical, value); }
 
     /// <summary>Break lines that are wider than the widget.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
 
     /// <summary>Line height as a multiple of the font size.</summary>
-    public float LineSpacing { get; set; } = 1.25f;
+    public float LineSpacing { get => _lineSpacing; set => SetDrawn(ref _lineSpacing, value); }
 
     /// <summary>The coloured runs of the current value, with the markup removed. The list is the label's own and
     /// is refilled when the value changes; copy it to keep the runs of an earlier value.</summary>

@@ -119,6 +119,7 @@ public sealed class Widget
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        Engine.MarkVisualChange();
         bool parentActive = _parent?.ActiveInHierarchy ?? true;
         UpdateHierarchyActive(parentActive && value);
     }
@@ -208,6 +209,7 @@ public sealed class Widget
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else Engine.AddRoot(this);
+        Engine.MarkVisualChange();
 
         Invalidate();
         if (keepWorld)
@@ -232,13 +234,17 @@ public sealed class Widget
         if (list.Count > 0 && list[^1] == this) return;
         list.Remove(this);
         list.Add(this);
+        Engine.MarkVisualChange();
     }
 
     public void SetAsFirstSibling()
     {
         if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(0, this);
+        var list = _parent._children;
+        if (list.Count > 0 && list[0] == this) return;
+        list.Remove(this);
+        list.Insert(0, this);
+        Engine.MarkVisualChange();
     }
 
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? Engine.RootIndex(this);
@@ -293,6 +299,7 @@ public sealed class Widget
         if (component.Widget != null) throw new InvalidOperationException("组件已属于另一个控件");
         component.Attach(this);
         _components.Add(component);
+        Engine.MarkVisualChange();
         component.Attached();
         return component;
     }
@@ -335,7 +342,10 @@ public sealed class Widget
         foreach (var child in _children) child.CollectComponents(into);
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        if (_components.Remove(c)) Engine.MarkVisualChange();
+    }
 
     // ---------------------------------------------------------------- destruction
 
@@ -374,6 +384,7 @@ public sealed class Widget
         }
         if (_parent != null) _parent._children.Remove(this);
         else Engine.RemoveRoot(this);
+        Engine.MarkVisualChange();
         _parent = null;
         IsDestroyed = true;
         IsDestroyPending = false;
@@ -393,6 +404,7 @@ public sealed class Widget
         {
             if (_anchoredPosition == value) return;
             _anchoredPosition = value;
+            Engine.MarkVisualChange();
             Invalidate();
         }
     }
@@ -436,6 +448,7 @@ public sealed class Widget
     {
         if (field == value) return;
         field = value;
+        Engine.MarkVisualChange();
         Invalidate();
     }
 
@@ -464,8 +477,12 @@ public sealed class Widget
     /// <summary>Sets both corner offsets at once.</summary>
     public void SetOffsets(Vector2 offsetMin, Vector2 offsetMax)
     {
-        _sizeDelta = offsetMax - offsetMin;
-        _anchoredPosition = offsetMin + _sizeDelta * _pivot;
+        var sizeDelta = offsetMax - offsetMin;
+        var anchoredPosition = offsetMin + sizeDelta * _pivot;
+        if (sizeDelta == _sizeDelta && anchoredPosition == _anchoredPosition) return;
+        _sizeDelta = sizeDelta;
+        _anchoredPosition = anchoredPosition;
+        Engine.MarkVisualChange();
         Invalidate();
     }
 

@@ -34,6 +34,41 @@ public sealed class Picture
         return new Picture(image.Width, image.Height, image.Data);
     }
 
+    /// <summary>A screen in the X window dump format (Xvfb's -fbdir file): 24-bit colour at 32 bits a pixel.</summary>
+    public static Picture FromXwd(byte[] file)
+    {
+        uint Header(int field) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(field * 4));
+        int headerSize = (int)Header(0), width = (int)Header(4), height = (int)Header(5), byteOrder = (int)Header(7);
+        int bitsPerPixel = (int)Header(11), bytesPerLine = (int)Header(12), colours = (int)Header(19);
+        uint red = Header(14), green = Header(15), blue = Header(16);
+        if (bitsPerPixel != 32) throw new NotSupportedException($"屏幕文件每像素 {bitsPerPixel} 位");
+        int start = headerSize + colours * 12;
+        var rgb = new byte[width * height * 3];
+        static byte Channel(uint pixel, uint mask) => (byte)((pixel & mask) >> System.Numerics.BitOperations.TrailingZeroCount(mask));
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var span = file.AsSpan(start + y * bytesPerLine + x * 4, 4);
+                uint pixel = byteOrder == 0 ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(span) : System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(span);
+                int i = (y * width + x) * 3;
+                (rgb[i], rgb[i + 1], rgb[i + 2]) = (Channel(pixel, red), Channel(pixel, green), Channel(pixel, blue));
+            }
+        return new Picture(width, height, rgb);
+    }
+
+    /// <summary>The part of the picture inside the rectangle (clamped to the picture).</summary>
+    public Picture Crop(int left, int top, int width, int height)
+    {
+        left = Math.Clamp(left, 0, Width);
+        top = Math.Clamp(top, 0, Height);
+        width = Math.Min(width, Width - left);
+        height = Math.Min(height, Height - top);
+        var rgb = new byte[width * height * 3];
+        for (int y = 0; y < height; y++)
+            Array.Copy(_rgb, ((top + y) * Width + left) * 3, rgb, y * width * 3, width * 3);
+        return new Picture(width, height, rgb);
+    }
+
     public Rgb this[int x, int y]
     {
         get

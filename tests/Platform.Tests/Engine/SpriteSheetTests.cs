@@ -7,7 +7,7 @@ namespace Platform.Tests.Engine;
 public class SpriteSheetTests
 {
     /// <summary>The start of a PNG file of the given size: all the sheet reads of the picture.</summary>
-    private static byte[] PngHeader(int width, int height)
+    internal static byte[] PngHeader(int width, int height)
     {
         var b = new byte[33];
         new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
