@@ -28,6 +28,16 @@ public sealed class Preferences
 
     private bool _writeFailureLogged;
 
+    /// <summary>
+    /// Raised on the first change that could not be written after one that could (or since the store was made),
+    /// with what is wrong in Chinese, naming the file; not again until a write has succeeded. On the thread that
+    /// made the change.
+    /// </summary>
+    public event Action<string>? WriteFailed;
+
+    /// <summary>What kept the last change from being written, in Chinese; null when it was written (or none was made).</summary>
+    public string? WriteProblem { get; private set; }
+
     private readonly Logger _log;
 
     public Preferences(string path, Logger? log = null)
@@ -129,8 +139,7 @@ public sealed class Preferences
     {
         if (_doNotWrite != null)
         {
-            if (!_writeFailureLogged) _log.Warn(_doNotWrite + "，这次的更改只在本次运行中有效");
-            _writeFailureLogged = true;
+            Failed(_doNotWrite + "，这次的更改只在本次运行中有效", _doNotWrite);
             return;
         }
         var sb = new StringBuilder();
@@ -154,11 +163,15 @@ public sealed class Preferences
             File.Move(tmp, FilePath, overwrite: true);
             DiskFiles.Instance.FlushFolder(Path.GetDirectoryName(FilePath)!);
             _writeFailureLogged = false;
+            WriteProblem = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailureLogged) _log.Warn($"偏好设置写入失败，这次的更改只在本次运行中有效: {ex.Message}");
-            _writeFailureLogged = true;
+            string folder = Path.GetDirectoryName(FilePath)!;
+            string problem = Directory.Exists(tmp) ? $"偏好设置的临时文件的位置 \"{tmp}\" 是一个文件夹"
+                : File.Exists(folder) ? $"偏好设置所在的文件夹 \"{folder}\" 是一个文件"
+                : "偏好设置文件无法写入: " + ErrorText.Describe(ex, tmp);
+            Failed($"偏好设置写入失败，这次的更改只在本次运行中有效: {ex.Message}", problem);
             try
             {
                 if (File.Exists(tmp)) File.Delete(tmp);
@@ -168,5 +181,15 @@ public sealed class Preferences
                 // The temporary file is not read by anyone; it is replaced by the next write.
             }
         }
+    }
+
+    /// <summary>Logs and reports the first failure of a run of them; later ones only keep the reason.</summary>
+    private void Failed(string logLine, string problem)
+    {
+        WriteProblem = problem;
+        if (_writeFailureLogged) return;
+        _writeFailureLogged = true;
+        _log.Warn(logLine);
+        WriteFailed?.Invoke(problem);
     }
 }
