@@ -26,5 +26,6 @@ public static class 游戏脚本
         .With<望远镜面板>()
         .With<拖动滚动>()
         .With<设置面板>()
-        .With<Ads>();
+        .With<Ads>()
+        .With<未保存标记>();
 }
