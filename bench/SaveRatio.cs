@@ -39,6 +39,8 @@ internal static class SaveRatio
             var peers = new double[pairs];
             var saves = new double[pairs];
             var ratios = new double[pairs];
+            var serializing = new double[pairs];
+            var writer = new Platform.Serialization.NrbfBufferedWriter(存档类型.映射);
             for (int i = 0; i < pairs; i++)
             {
                 // Which goes first alternates, so that neither always follows the other's flush.
@@ -52,10 +54,13 @@ internal static class SaveRatio
                 double first = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, second = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 (peers[i], saves[i]) = i % 2 == 0 ? (first, second) : (second, first);
                 ratios[i] = saves[i] / peers[i];
+                long t3 = Stopwatch.GetTimestamp();
+                writer.Write(root);
+                serializing[i] = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
             }
 
             Console.WriteLine($"{size} ({bytes.Length} B), {pairs} pairs: write + fsync {Median(peers):F3} ms, whole save {Median(saves):F3} ms, " +
-                              $"ratio of medians {Median(saves) / Median(peers):F2}x, median of ratios {Median(ratios):F2}x");
+                              $"ratio of medians {Median(saves) / Median(peers):F2}x, median of ratios {Median(ratios):F2}x; serializing alone {Median(serializing):F3} ms");
         }
     }
 
