@@ -15,8 +15,9 @@ public enum RegularFileStatus
     Unreadable,
 }
 
-/// <summary>The bytes of a small file, or why there are none; <see cref="Problem"/> names the file, in Chinese.</summary>
-public readonly record struct RegularFileRead(RegularFileStatus Status, byte[]? Bytes, string? Problem);
+/// <summary>The bytes of a small file, or why there are none; <see cref="Problem"/> names the file, in Chinese.
+/// <see cref="Length"/> is the file's size when it was too large (or -1 when it grew while read).</summary>
+public readonly record struct RegularFileRead(RegularFileStatus Status, byte[]? Bytes, string? Problem, long Length = -1);
 
 /// <summary>
 /// Reads a small file that must be a plain file: a link is followed, but a pipe, a device or a folder at the
@@ -45,7 +46,31 @@ public static partial class RegularFile
         new(RegularFileStatus.NotRegular, null, $"{path} 不是普通文件（是{kind}），不读取");
 
     private static RegularFileRead TooLarge(string path, long length, int maxBytes) =>
-        new(RegularFileStatus.TooLarge, null, $"文件 {path} 有 {(length > maxBytes ? length.ToString() : "超过 " + maxBytes)} 字节，超过上限 {maxBytes} 字节，不读取");
+        new(RegularFileStatus.TooLarge, null, $"文件 {path} 有 {(length > maxBytes ? length.ToString() : "超过 " + maxBytes)} 字节，超过上限 {maxBytes} 字节，不读取", length);
+
+    /// <summary>
+    /// What stands at the path when it is not a plain file (after following links): "管道", "设备", "文件夹",
+    /// "套接字"; null when it is a plain file or nothing is there. For a writer, which must not open a pipe (that
+    /// would wait for a reader) or a device.
+    /// </summary>
+    public static string? NonRegularKind(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            Span<byte> stat = stackalloc byte[Native.StatxSize];
+            try
+            {
+                if (Native.statx(Native.AT_FDCWD, path, 0, Native.STATX_TYPE, ref MemoryMarshal.GetReference(stat)) == 0) return Kind(stat);
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno is Native.ENOENT or Native.ENOTDIR) return null;
+            }
+            catch (EntryPointNotFoundException)
+            {
+            }
+        }
+
+        return Directory.Exists(path) ? "文件夹" : null;
+    }
 
     /// <summary>
     /// The type is asked of the path before anything is opened, and asked again of what was opened (without
