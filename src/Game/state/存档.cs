@@ -168,7 +168,7 @@ public sealed class 存档 : 普通单例<存档>
     {
         var bytes = _待写入;
         if (bytes == null) return true;
-        if (写入(bytes, out var fault))
+        if (写入(bytes, out _))
         {
             Log.Info("之前没能写入的存档已经写入");
             return true;
