@@ -111,10 +111,10 @@ public static partial class RegularFile
         }
 
         using var handle = new SafeFileHandle(fd, ownsHandle: true);
-        if (Native.statx(fd, "", Native.AT_EMPTY_PATH, Native.STATX_TYPE, ref MemoryMarshal.GetReference(stat)) != 0)
+        if (Native.statx(fd, "", Native.AT_EMPTY_PATH, Native.STATX_TYPE | Native.STATX_SIZE, ref MemoryMarshal.GetReference(stat)) != 0)
             return new(RegularFileStatus.Unreadable, null, $"文件 {path} 无法读取 (errno {Marshal.GetLastPInvokeError()})");
         if (Kind(stat) is { } opened) return NotRegular(path, opened);
-        return ReadBounded(path, handle, maxBytes);
+        return ReadBounded(path, handle, maxBytes, Size(stat));
     }
 
     /// <summary>Null for a plain file, else what the path holds.</summary>
@@ -144,7 +144,7 @@ public static partial class RegularFile
         try
         {
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return ReadBounded(path, handle, maxBytes);
+            return ReadBounded(path, handle, maxBytes, info.Length);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -152,23 +152,45 @@ public static partial class RegularFile
         }
     }
 
-    /// <summary>Up to the bound plus one byte, whatever the file's size said: a file still growing is refused too.</summary>
-    private static RegularFileRead ReadBounded(string path, SafeFileHandle handle, int maxBytes)
+    /// <summary>
+    /// The file as its size said (one array of that size, as a save's read wants it), then one byte more to be sure
+    /// it ended there; a file that goes on (still growing, or one whose size says nothing) is read on up to the
+    /// bound plus one byte.
+    /// </summary>
+    private static RegularFileRead ReadBounded(string path, SafeFileHandle handle, int maxBytes, long expected)
     {
-        var buffer = new byte[Math.Min(maxBytes + 1, 4096)];
+        int size = (int)Math.Clamp(expected, 0, maxBytes);
+        var buffer = GC.AllocateUninitializedArray<byte>(size);
         int length = 0;
+        while (length < size)
+        {
+            int n = RandomAccess.Read(handle, buffer.AsSpan(length), length);
+            if (n == 0) return new(RegularFileStatus.Read, buffer[..length], null); // cut short while it was read
+            length += n;
+        }
+
+        Span<byte> probe = stackalloc byte[1];
+        if (RandomAccess.Read(handle, probe, length) == 0) return new(RegularFileStatus.Read, buffer, null);
+        if (length >= maxBytes) return TooLarge(path, -1, maxBytes);
+
+        var grown = new byte[Math.Min(Math.Max(size * 2, 4096), maxBytes + 1)];
+        buffer.AsSpan(0, length).CopyTo(grown);
+        grown[length++] = probe[0];
         while (true)
         {
-            if (length == buffer.Length)
+            if (length == grown.Length)
             {
-                if (buffer.Length > maxBytes) return TooLarge(path, -1, maxBytes);
-                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxBytes + 1));
+                if (grown.Length > maxBytes) return TooLarge(path, -1, maxBytes);
+                Array.Resize(ref grown, (int)Math.Min(grown.Length * 2L, maxBytes + 1L));
             }
-            int n = RandomAccess.Read(handle, buffer.AsSpan(length), length);
+
+            int n = RandomAccess.Read(handle, grown.AsSpan(length), length);
             if (n == 0) break;
             length += n;
         }
-        return new(RegularFileStatus.Read, buffer[..length], null);
+
+        if (length > maxBytes) return TooLarge(path, -1, maxBytes);
+        return new(RegularFileStatus.Read, grown[..length], null);
     }
 
     private static partial class Native
