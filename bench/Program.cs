@@ -10,6 +10,10 @@ public static class Program
         {
             SaveColdStart.Run(args);
         }
+        else if (args.Length > 0 && args[0] == "save-ratio")
+        {
+            SaveRatio.Run(args);
+        }
         else if (args.Length > 0 && args[0] == "battle-loop")
         {
             // For a profiler: the battle benchmark's step, over and over (enemies, steps).

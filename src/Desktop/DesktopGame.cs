@@ -551,6 +551,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        if (Game.关闭游戏.窗口关闭前(_engine) is { } unsaved) Console.Error.WriteLine($"注意: {unsaved}");
         _input.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();

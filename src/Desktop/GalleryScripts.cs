@@ -14,6 +14,10 @@ public static class DesktopScripts
 /// and plays the sound named by <c>sound</c>.</summary>
 public sealed class 展示按钮 : Behaviour
 {
+    private static readonly string[] LayoutNames = ["target", "sound"];
+
+    public override IReadOnlyCollection<string> LayoutParameters => LayoutNames;
+
     private int _presses;
     private AudioPlayer? _player;
 
@@ -47,6 +51,10 @@ public sealed class 展示按钮 : Behaviour
 /// </summary>
 public sealed class 展示卡片 : Behaviour, IDragBeginHandler, IDragHandler, IDragEndHandler
 {
+    private static readonly string[] LayoutNames = ["boxes", "status"];
+
+    public override IReadOnlyCollection<string> LayoutParameters => LayoutNames;
+
     private Widget? _home;
 
     public void OnDragBegin(PointerEvent e)

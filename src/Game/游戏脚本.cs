@@ -30,5 +30,6 @@ public static class 游戏脚本
         .With<拖动滚动>()
         .With<设置面板>()
         .With<遮挡战场>()
-        .With<Ads>();
+        .With<Ads>()
+        .With<未保存标记>();
 }

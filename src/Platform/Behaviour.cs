@@ -31,6 +31,12 @@ public abstract class Behaviour : Component
 
     private static readonly IReadOnlyDictionary<string, string> EmptyParameters = new Dictionary<string, string>();
 
+    /// <summary>
+    /// The names of the parameters this script reads from its layout; a layout that gives it any other is refused,
+    /// naming the file and the line (a misspelt parameter would otherwise be silently ignored). None by default.
+    /// </summary>
+    public virtual IReadOnlyCollection<string> LayoutParameters => [];
+
     internal bool WantsUpdate => UpdateOverridden.GetOrAdd(GetType(), static t =>
         t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!
             .DeclaringType != typeof(Behaviour));

@@ -60,18 +60,25 @@ public sealed partial class DiskFiles : IDurableFiles
         return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc) : null;
     }
 
+    /// <remarks>Only a plain file is read (a link to one is followed): a pipe, a device or a folder at the path is an
+    /// <see cref="IOException"/> without being opened, so that a pipe cannot hang the reader.</remarks>
     public byte[] ReadAll(string path, long maxBytes)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        long length = file.Length;
-        if (length > maxBytes) throw new FileTooLargeException(path, length, maxBytes);
-        var bytes = GC.AllocateUninitializedArray<byte>((int)length);
-        file.ReadExactly(bytes);
-        return bytes;
+        var read = RegularFile.Read(path, (int)Math.Clamp(maxBytes, 0, Array.MaxLength - 1));
+        return read.Status switch
+        {
+            RegularFileStatus.Read => read.Bytes!,
+            RegularFileStatus.Missing => throw new FileNotFoundException(read.Problem, path),
+            RegularFileStatus.TooLarge => throw new FileTooLargeException(path, read.Length, maxBytes),
+            _ => throw new IOException(read.Problem),
+        };
     }
 
+    /// <remarks>A pipe, a device or a folder at the path is an <see cref="IOException"/>: opening a pipe to write
+    /// would wait for a reader.</remarks>
     public IRewriteHandle OpenRewrite(string path)
     {
+        if (RegularFile.NonRegularKind(path) is { } kind) throw new IOException($"{path} 不是普通文件（是{kind}），不写入");
         bool existed = File.Exists(path);
         var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
         return new Handle(path, file, created: !existed);

@@ -56,6 +56,8 @@ public static class ErrorText
     private static string XmlFault(XmlException x)
     {
         string m = x.Message;
+        if (m.Contains("DTD", StringComparison.Ordinal)) return "不能有文档类型声明（<!DOCTYPE>），也就不能定义实体";
+        if (m.Contains("undeclared entity", StringComparison.Ordinal)) return "引用了没有定义的实体（只能用 &lt; &gt; &amp; &quot; &apos;）";
         if (m.Contains("Unexpected end of file", StringComparison.Ordinal)) return "文件在元素结束之前就结束了，可能少了结束标签";
         if (m.Contains("does not match the end tag", StringComparison.Ordinal)) return "开始标签和结束标签不配对";
         if (m.Contains("Root element is missing", StringComparison.Ordinal)) return "没有根元素";

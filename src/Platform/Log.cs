@@ -44,6 +44,12 @@ public sealed class Logger : IDisposable
             _file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _maxFileBytes = maxFileBytes;
+            // Opened to append, a pipe would wait for a reader before the program's first frame.
+            if (RegularFile.NonRegularKind(path) is { } kind and not "文件夹")
+            {
+                FilePath = null;
+                throw new IOException($"日志文件 {path} 不是普通文件（是{kind}）");
+            }
             FilePath = path;
             if (File.Exists(path) && new FileInfo(path).Length >= maxFileBytes) SetAside(path);
             Open(path);

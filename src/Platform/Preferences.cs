@@ -18,6 +18,9 @@ public sealed class Preferences
 {
     public const string FileName = "preferences.txt";
 
+    /// <summary>The largest file read; a real one holds a handful of lines.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, (bool IsFloat, double Value)> _values = new(StringComparer.Ordinal);
 
     /// <summary>Lines of the file that could not be read, kept to be written back unchanged.</summary>
@@ -27,6 +30,16 @@ public sealed class Preferences
     private string? _doNotWrite;
 
     private bool _writeFailureLogged;
+
+    /// <summary>
+    /// Raised on the first change that could not be written after one that could (or since the store was made),
+    /// with what is wrong in Chinese, naming the file; not again until a write has succeeded. On the thread that
+    /// made the change.
+    /// </summary>
+    public event Action<string>? WriteFailed;
+
+    /// <summary>What kept the last change from being written, in Chinese; null when it was written (or none was made).</summary>
+    public string? WriteProblem { get; private set; }
 
     private readonly Logger _log;
 
@@ -74,18 +87,17 @@ public sealed class Preferences
             _log.Warn(_doNotWrite + "，使用默认值，本次不写入偏好设置");
             return;
         }
-        if (!File.Exists(FilePath)) return;
-        string text;
-        try
+        // Only a plain file is read: a pipe in its place would hang the start, a device would never end.
+        var read = RegularFile.Read(FilePath, MaxFileBytes);
+        if (read.Status == RegularFileStatus.Missing) return;
+        if (read.Status != RegularFileStatus.Read)
         {
-            text = new UTF8Encoding(false).GetString(File.ReadAllBytes(FilePath));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _doNotWrite = $"偏好设置文件 {FilePath} 无法读取 ({ex.Message})";
+            _doNotWrite = $"偏好设置文件无法读取（{read.Problem}）";
             _log.Warn(_doNotWrite + "，使用默认值，本次不写入偏好设置");
             return;
         }
+
+        string text = new UTF8Encoding(false).GetString(read.Bytes!);
 
         string[] lines = text.Split('\n');
         // Every complete line ends with a line feed, so the piece after the last one is empty; anything
@@ -129,8 +141,7 @@ public sealed class Preferences
     {
         if (_doNotWrite != null)
         {
-            if (!_writeFailureLogged) _log.Warn(_doNotWrite + "，这次的更改只在本次运行中有效");
-            _writeFailureLogged = true;
+            Failed(_doNotWrite + "，这次的更改只在本次运行中有效", _doNotWrite);
             return;
         }
         var sb = new StringBuilder();
@@ -146,6 +157,8 @@ public sealed class Preferences
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // A pipe in the new file's place would wait for a reader; it is refused instead.
+            if (RegularFile.NonRegularKind(tmp) is { } kind and not "文件夹") throw new IOException($"{tmp} 不是普通文件（是{kind}）");
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 f.Write(Encoding.UTF8.GetBytes(sb.ToString()));
@@ -154,19 +167,35 @@ public sealed class Preferences
             File.Move(tmp, FilePath, overwrite: true);
             DiskFiles.Instance.FlushFolder(Path.GetDirectoryName(FilePath)!);
             _writeFailureLogged = false;
+            WriteProblem = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailureLogged) _log.Warn($"偏好设置写入失败，这次的更改只在本次运行中有效: {ex.Message}");
-            _writeFailureLogged = true;
+            string folder = Path.GetDirectoryName(FilePath)!;
+            string? blocker = RegularFile.NonRegularKind(tmp);
+            string problem = blocker == "文件夹" ? $"偏好设置的临时文件的位置 \"{tmp}\" 是一个文件夹"
+                : blocker != null ? $"偏好设置的临时文件的位置 \"{tmp}\" 是{blocker}，不是普通文件"
+                : File.Exists(folder) ? $"偏好设置所在的文件夹 \"{folder}\" 是一个文件"
+                : "偏好设置文件无法写入: " + ErrorText.Describe(ex, tmp);
+            Failed($"偏好设置写入失败，这次的更改只在本次运行中有效: {ex.Message}", problem);
             try
             {
-                if (File.Exists(tmp)) File.Delete(tmp);
+                if (File.Exists(tmp) && blocker == null) File.Delete(tmp);
             }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
                 // The temporary file is not read by anyone; it is replaced by the next write.
             }
         }
+    }
+
+    /// <summary>Logs and reports the first failure of a run of them; later ones only keep the reason.</summary>
+    private void Failed(string logLine, string problem)
+    {
+        WriteProblem = problem;
+        if (_writeFailureLogged) return;
+        _writeFailureLogged = true;
+        _log.Warn(logLine);
+        WriteFailed?.Invoke(problem);
     }
 }

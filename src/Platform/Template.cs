@@ -23,7 +23,9 @@ public sealed class TemplateException : Exception
 /// hoverShade, pressedShade), &lt;OpacityGroup&gt; (alpha,
 /// blocksHits, interactable), &lt;BoxHitArea&gt; (size, offset), &lt;Clip/&gt; (children drawn only inside the widget), &lt;Animator&gt; (play, with &lt;State name
 /// duration fadeFrom fadeTo scaleFrom scaleTo end="none|hide|destroy"/&gt; children) and &lt;Script type="…"&gt;,
-/// whose other attributes are handed to the script as parameters. Vectors are written "x,y"; <c>size</c> is
+/// whose other attributes are handed to the script as parameters (only those the script lists in
+/// <see cref="Behaviour.LayoutParameters"/>; another is an error naming the line, found when the layout is copied).
+/// A document type declaration (&lt;!DOCTYPE&gt;, and so any entity of one's own) is refused. Vectors are written "x,y"; <c>size</c> is
 /// the size delta (the plain size when the anchors meet); <c>insets</c> is "top,bottom,left,right" from the
 /// parent's edges and stretches the anchors. <c>blocksChildHits="true"</c> keeps the pointer out of the widget's
 /// subtree (see <see cref="Widget.BlocksChildHits"/>): for a container of many widgets whose taps are answered
@@ -54,12 +56,22 @@ public sealed class Template
         Func<string, SpriteSheet?>? sheets = null)
     {
         XDocument doc;
+        // A layout is plain elements: a document type declaration (and with it every entity it could define,
+        // one that names a file or an address among them) is refused where it stands.
+        using var reader = XmlReader.Create(new StringReader(xml), ReaderSettings);
         try
         {
-            doc = XDocument.Parse(xml, LoadOptions.SetLineInfo);
+            doc = XDocument.Load(reader, LoadOptions.SetLineInfo);
         }
         catch (XmlException ex)
         {
+            // The refusal of a declaration comes without a place: it is where the declaration starts.
+            int declaration = xml.IndexOf("<!DOCTYPE", StringComparison.Ordinal);
+            if (ex.LineNumber == 0 && declaration >= 0)
+            {
+                int line = xml.AsSpan(0, declaration).Count('\n') + 1;
+                ex = new XmlException(ex.Message, ex, line, declaration - xml.LastIndexOf('\n', Math.Max(declaration - 1, 0)));
+            }
             // The parser's own (English) message stays with the inner exception, for the log.
             throw new TemplateException($"布局 \"{path}\" {ErrorText.Describe(ex)}", ex);
         }
@@ -75,6 +87,13 @@ public sealed class Template
         var ctx = new Context(path, pictureExists, warn, sheets);
         return new Template(path, ParseWidget(ctx, rootEl));
     }
+
+    private static readonly XmlReaderSettings ReaderSettings = new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        IgnoreWhitespace = true,
+    };
 
     /// <summary>What the parse of one file needs besides the element at hand.</summary>
     private sealed record Context(string Path, Func<string, bool>? PictureExists, Action<string>? Warn, Func<string, SpriteSheet?>? Sheets);
@@ -405,6 +424,11 @@ public sealed class Template
             {
                 throw Error(path, el, ex.Message);
             }
+            foreach (var name in parameters.Keys)
+                if (!b.LayoutParameters.Contains(name))
+                    throw Error(path, el, b.LayoutParameters.Count == 0
+                        ? $"脚本 \"{type}\" 不接受参数，而这里给了 \"{name}\""
+                        : $"脚本 \"{type}\" 没有参数 \"{name}\"（它的参数: {string.Join("、", b.LayoutParameters)}）");
             b.Parameters = parameters;
             return b;
         };

@@ -217,7 +217,8 @@ public sealed class Ads : Behaviour
                 Log.Error($"广告奖励动作出错: {ex}");
             }
             var prefs = Engine.Preferences;
-            prefs.SetInt(播放次数键, prefs.GetInt(播放次数键) + 1);
+            // Held at the largest count rather than wrapping to a negative one.
+            prefs.SetInt(播放次数键, 方法.饱和加(prefs.GetInt(播放次数键), 1));
             事件.单例.触发事件("更新广告播放次数");
         }
     }

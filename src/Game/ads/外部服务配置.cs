@@ -7,7 +7,7 @@ namespace Game;
 /// <summary>
 /// What the game needs to reach the services outside it: the advertising credentials (app id, app key,
 /// rewarded-video placement id), the group-join link, and how the desktop's simulated advertising network
-/// behaves. Read from the text file "配置/外部服务" under the resources: one "key = value" per line, lines
+/// behaves. Read from the text file "配置/外部服务.txt" under the resources: one "key = value" per line, lines
 /// starting with "#" are comments (see "配置/外部服务.示例.txt"). A missing file, a missing key or a value of
 /// the wrong form leaves that service unavailable; the reasons are listed in <see cref="问题"/>.
 /// </summary>
@@ -39,22 +39,38 @@ public sealed partial class 外部服务配置
 
     public bool 加群可用 => 加群链接 != null;
 
-    /// <summary>Reads the file from the resources; never fails. What is wrong is logged, once, here.</summary>
+    /// <summary>
+    /// Reads the one file "配置/外部服务.txt" under the resources; never fails, never blocks. It is read only
+    /// when it is a plain file (a link to one is followed) of at most <see cref="最大字节数"/> bytes: a pipe, a
+    /// device, a folder or a larger file in its place leaves every service unconfigured. What is wrong is
+    /// logged, once, here.
+    /// </summary>
     public static 外部服务配置 读取(ResourceStore store)
     {
-        string? text = null;
-        try
+        var file = Path.Combine(store.Root, 文件名);
+        var read = RegularFile.Read(file, 最大字节数);
+        var config = read.Status switch
         {
-            text = store.Load<TextAsset>(资源路径)?.Text;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"外部服务配置 \"{资源路径}\" 无法读取: {ex.Message}");
-        }
-        var config = 解析(text);
+            RegularFileStatus.Read => 解析(TextAsset.FromBytes(资源路径, read.Bytes!).Text),
+            RegularFileStatus.Missing => 解析(null),
+            _ => 未配置(read.Problem!),
+        };
         if (config.问题.Count > 0)
             Log.Warn($"外部服务配置 \"{资源路径}\" 有问题，相关功能不可用:\n  " + string.Join("\n  ", config.问题));
         return config;
+    }
+
+    /// <summary>The file under the resources folder: this name exactly, never another kind of file beside it.</summary>
+    public const string 文件名 = 资源路径 + ".txt";
+
+    /// <summary>The largest file read; the real one is well under a kilobyte.</summary>
+    public const int 最大字节数 = 64 * 1024;
+
+    private static 外部服务配置 未配置(string 原因)
+    {
+        var c = new 外部服务配置();
+        c.问题.Add(原因);
+        return c;
     }
 
     /// <summary>Parses the text of the file; null means there is no file.</summary>

@@ -154,6 +154,11 @@ public class 拖动滚动 : Behaviour, IDragBeginHandler, IDragHandler, IScrollH
         放置();
     }
 
+    private static readonly string[] 布局参数 = ["内容"];
+
+    /// <summary>"内容": the name of the text widget scrolled.</summary>
+    public override IReadOnlyCollection<string> LayoutParameters => 布局参数;
+
     private Widget? _content;
     private Text? _text;
     private float _offset;

@@ -15,13 +15,35 @@ public class 开始游戏 : 面板
 
     private Widget? _待开始的战斗;
 
+    /// <summary>Said once when the settings cannot be written; the reason follows it.</summary>
+    public const string 设置未保存提示 = "设置无法保存：{0}。这次的更改在本次游戏中照样有效，下次更改时会再试着保存。";
+
+    /// <summary>A failure to write the settings heard before the hint box was up (the audio writes its volumes at creation).</summary>
+    private string? _设置问题;
+
+    private bool _已开始;
+
     /// <summary>The creation step: the panel base, then map data, unit tables, recruitment, in this order (with the
     /// checks of the tables as a whole), then the audio. A fault in the tables stops the start.</summary>
     protected override void Awake()
     {
         base.Awake();
+        Engine.Preferences.WriteFailed += 设置写入失败;
         zy.载入数据();
         音效.单例.初始化();
+    }
+
+    protected override void OnDestroy()
+    {
+        Engine.Preferences.WriteFailed -= 设置写入失败;
+        base.OnDestroy();
+    }
+
+    /// <summary>The store tells once per run of failed writes; the player hears it then (or when the start step shows the hints).</summary>
+    private void 设置写入失败(string 原因)
+    {
+        if (_已开始) 提示消息.拒绝(方法.拼接(设置未保存提示, 原因));
+        else _设置问题 = 原因;
     }
 
     /// <summary>The start step: the save (a save that could not be read is named in a hint), the first screen,
@@ -30,6 +52,9 @@ public class 开始游戏 : 面板
     {
         存档.单例.读取存档();
         if (存档.单例.读取提示 is { Length: > 0 } problem) 提示消息.拒绝(problem);
+        _已开始 = true;
+        if (_设置问题 != null) 提示消息.拒绝(方法.拼接(设置未保存提示, _设置问题));
+        _设置问题 = null;
         打开新手指引();
     }
 

@@ -60,6 +60,11 @@ public class 新手指引 : 面板
 /// <summary>A page arrow of the tutorial: a tap turns the page by <c>方向</c> (1 or -1). Not a button, so it does not end the tutorial.</summary>
 public class 翻页按钮 : Behaviour, ITapHandler
 {
+    private static readonly string[] 布局参数 = ["方向"];
+
+    /// <summary>"方向": the page step, 1 or -1.</summary>
+    public override IReadOnlyCollection<string> LayoutParameters => 布局参数;
+
     public void OnTap(PointerEvent e)
     {
         int step = Parameters.TryGetValue("方向", out var d) && d == "-1" ? -1 : 1;

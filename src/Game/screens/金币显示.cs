@@ -9,6 +9,11 @@ namespace Game;
 /// </summary>
 public class 金币显示 : 面板
 {
+    private static readonly string[] 布局参数 = ["coinTarget"];
+
+    /// <summary>"coinTarget": the name of the widget loot coins fly to.</summary>
+    public override IReadOnlyCollection<string> LayoutParameters => 布局参数;
+
     private Text? _文本;
 
     public override void 初始化()

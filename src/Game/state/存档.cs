@@ -20,6 +20,11 @@ namespace Game;
 /// save: saving is switched off for the run so that it is never overwritten, and the player is told
 /// (<see cref="读取提示"/>). A save that fails (full disk, read-only folder) leaves both files as they were
 /// and tells the player once through the hint event "提示" (<see cref="存档错误"/>); the game goes on.</para>
+/// <para>A save that failed to be written is kept, as the bytes it would have written, and tried again: every
+/// <see cref="重试间隔"/> seconds of play while it waits, when the settlement is confirmed, and when the window
+/// closes (<see cref="关闭前保存"/>); the next save point writes the newer state in its place. It is the state of
+/// its own save point that is retried, never the state of the moment, so a battle fought meanwhile is still
+/// not saved half way. While a save waits, <see cref="进度未保存"/> is true and the screens say so.</para>
 /// </remarks>
 public sealed class 存档 : 普通单例<存档>
 {
@@ -44,12 +49,38 @@ public sealed class 存档 : 普通单例<存档>
     /// <summary>True once the current failure streak has been shown to the player.</summary>
     private bool _错误已提示;
 
+    /// <summary>Seconds of play between two tries of a save that waits.</summary>
+    public const float 重试间隔 = 5f;
+
+    /// <summary>What the window says when it closes with progress that could not be written.</summary>
+    public const string 关闭时未保存提示 = "进度尚未保存：存档文件夹“{0}”仍然无法写入，最近的进度没有写进存档。";
+
+    /// <summary>The bytes of the last save that could not be written; null when none waits.</summary>
+    private byte[]? _待写入;
+
+    private double _下次重试;
+
+    /// <summary>The update hub that runs <see cref="到时重试"/> while a save waits.</summary>
+    private Mono? _重试中心;
+
+    private readonly Action _每帧重试;
+
+    /// <summary>Raised with the new value whenever <see cref="进度未保存"/> changes.</summary>
+    public event Action<bool>? 未保存状态变化;
+
+    /// <summary>True while the progress of the last save point is not on the disk (its save failed, or saving is off).</summary>
+    public bool 进度未保存 => 存档错误 != null;
+
+    /// <summary>True while a failed save waits to be tried again.</summary>
+    public bool 有待写入 => _待写入 != null;
+
     public 存档() : this(DiskFiles.Instance)
     {
     }
 
     public 存档(IDurableFiles 文件)
     {
+        _每帧重试 = 到时重试;
         _文件 = 文件;
         _文件夹 = Engine.Current.DataDirectory;
         正式存档路径 = 正式存档文件(_文件夹);
@@ -97,6 +128,19 @@ public sealed class 存档 : 普通单例<存档>
             return false;
         }
 
+        if (写入(bytes, out var fault)) return true;
+        // Kept for the tries to come; this save point supersedes any older one that was waiting.
+        等待重试(bytes.ToArray());
+        失败(写入失败消息, fault);
+        return false;
+    }
+
+    private string 写入失败消息 => 方法.拼接("存档失败：无法写入存档文件夹“{0}”（磁盘已满或文件夹不可写），进度没有保存。游戏可以继续。", _文件夹);
+
+    /// <summary>Both files, in the save's order; true when done (a save waiting is then no longer needed).</summary>
+    private bool 写入(ReadOnlySpan<byte> bytes, out Exception? fault)
+    {
+        fault = null;
         try
         {
             确保正式存档完整();
@@ -104,13 +148,67 @@ public sealed class 存档 : 普通单例<存档>
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            失败(方法.拼接("存档失败：无法写入存档文件夹“{0}”（磁盘已满或文件夹不可写），进度没有保存。游戏可以继续。", _文件夹), ex);
+            fault = ex;
             return false;
         }
 
+        bool was = 进度未保存;
         存档错误 = null;
         _错误已提示 = false;
+        停止重试();
+        if (was) 未保存状态变化?.Invoke(false);
         return true;
+    }
+
+    /// <summary>
+    /// Tries the save that waits, if one does; true when nothing waits any more. A failure again is not told
+    /// again (the player was told, and the screens show that progress is not saved).
+    /// </summary>
+    public bool 重试存档()
+    {
+        var bytes = _待写入;
+        if (bytes == null) return true;
+        if (写入(bytes, out _))
+        {
+            Log.Info("之前没能写入的存档已经写入");
+            return true;
+        }
+        _下次重试 = (_重试中心?.Engine ?? Engine.Current).Time + 重试间隔;
+        return false;
+    }
+
+    /// <summary>
+    /// For the window as it closes: a save that waits is tried once more. Returns what to tell the player when
+    /// progress is still not on the disk (also logged), or null when all is saved.
+    /// </summary>
+    public string? 关闭前保存()
+    {
+        if (重试存档() && !进度未保存) return null;
+        string message = _禁止存档原因 ?? 方法.拼接(关闭时未保存提示, _文件夹);
+        Log.Warn("关闭时进度仍未保存: " + message);
+        return message;
+    }
+
+    private void 等待重试(byte[] bytes)
+    {
+        _待写入 = bytes;
+        _下次重试 = Engine.Current.Time + 重试间隔;
+        if (_重试中心 is { IsDestroyed: false }) return;
+        _重试中心 = Mono.单例;
+        _重试中心.添加更新事件(_每帧重试);
+    }
+
+    private void 停止重试()
+    {
+        _待写入 = null;
+        _重试中心?.移除更新事件(_每帧重试);
+        _重试中心 = null;
+    }
+
+    private void 到时重试()
+    {
+        if (_待写入 == null || _重试中心 == null || _重试中心.Engine.Time < _下次重试) return;
+        重试存档();
     }
 
     /// <summary>
@@ -297,7 +395,9 @@ public sealed class 存档 : 普通单例<存档>
     private void 失败(string 消息, Exception? ex)
     {
         Log.Warn(ex == null ? 消息 : $"{消息} ({ex.GetType().Name}: {ex.Message})");
+        bool was = 进度未保存;
         存档错误 = 消息;
+        if (!was) 未保存状态变化?.Invoke(true);
         if (_错误已提示) return;
         _错误已提示 = true;
         提示消息.拒绝(消息);

@@ -79,6 +79,9 @@ internal sealed class NrbfField
         Utf8Name = System.Text.Encoding.UTF8.GetBytes(name);
         Primitive = field.FieldType.IsEnum ? NrbfShape.PrimitiveOf(Enum.GetUnderlyingType(field.FieldType)) : NrbfShape.PrimitiveOf(field.FieldType);
         IsBits = Primitive is not (WirePrimitive.None or WirePrimitive.Decimal);
+        IsEnum = field.FieldType.IsEnum;
+        IsString = field.FieldType == typeof(string);
+        IsObjectMember = !IsString && NrbfShape.PrimitiveOf(field.FieldType) == WirePrimitive.None;
         _size = IsBits ? Marshal.SizeOf(field.FieldType.IsEnum ? Enum.GetUnderlyingType(field.FieldType) : field.FieldType == typeof(bool) ? typeof(byte) : field.FieldType == typeof(char) ? typeof(ushort) : field.FieldType == typeof(DateTime) || field.FieldType == typeof(TimeSpan) ? typeof(long) : field.FieldType) : IntPtr.Size;
     }
 
@@ -90,6 +93,15 @@ internal sealed class NrbfField
 
     /// <summary>A primitive or enum field, accessed through <see cref="GetBits"/> and <see cref="SetBits"/>; otherwise a reference.</summary>
     public bool IsBits { get; }
+
+    /// <summary>The field's type is an enum (written as a small record of its own).</summary>
+    public bool IsEnum { get; }
+
+    /// <summary>The field's type is string.</summary>
+    public bool IsString { get; }
+
+    /// <summary>Written as a record or a reference (enums included), not as an inline primitive or string.</summary>
+    public bool IsObjectMember { get; }
 
     public string Name { get; }
 
@@ -121,6 +133,30 @@ internal sealed class NrbfField
             4 => Unsafe.ReadUnaligned<uint>(ref at),
             _ => Unsafe.ReadUnaligned<ulong>(ref at),
         };
+    }
+
+    /// <summary>
+    /// <see cref="GetBits"/> for a caller that has checked once that the object is of the field's class and holds
+    /// <paramref name="data"/>, the start of its fields (<see cref="NrbfRaw.Data"/>): the writer, field after field.
+    /// </summary>
+    internal ulong GetBitsIn(ref byte data)
+    {
+        if (_offset < 0) throw new InvalidCastException($"NrbfSerializer: field {_owner}.{Field.Name} has no place.");
+        ref byte at = ref Unsafe.Add(ref data, _offset);
+        return _size switch
+        {
+            1 => at,
+            2 => Unsafe.ReadUnaligned<ushort>(ref at),
+            4 => Unsafe.ReadUnaligned<uint>(ref at),
+            _ => Unsafe.ReadUnaligned<ulong>(ref at),
+        };
+    }
+
+    /// <summary><see cref="Get"/> under the same terms as <see cref="GetBitsIn"/>.</summary>
+    internal object? GetIn(ref byte data)
+    {
+        if (IsBits || _offset < 0) throw new InvalidOperationException($"NrbfSerializer: field {_owner}.{Field.Name} holds no reference.");
+        return Unsafe.As<byte, object?>(ref Unsafe.Add(ref data, _offset));
     }
 
     /// <summary>Stores raw little-endian bits into a primitive or enum field (the inverse of <see cref="GetBits"/>), without boxing.</summary>
@@ -211,6 +247,18 @@ internal sealed class NrbfShape
 
     /// <summary>Full class name on the wire, e.g. "兵种" or "System.Collections.Generic.List`1[[System.Int32, mscorlib, ...]]".</summary>
     public string WireName { get; }
+
+    private int _layoutIndex = -1;
+
+    /// <summary>The map's number for <see cref="WireName"/> (see <see cref="NrbfTypeMap.LayoutIndexOf"/>).</summary>
+    public int LayoutIndex
+    {
+        get
+        {
+            int index = _layoutIndex;
+            return index >= 0 ? index : _layoutIndex = _map.LayoutIndexOf(WireName);
+        }
+    }
 
     /// <summary>True for the caller's types (written with the map's library), false for framework types (mscorlib).</summary>
     public bool InLibrary { get; }

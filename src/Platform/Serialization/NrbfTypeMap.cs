@@ -187,6 +187,23 @@ public sealed class NrbfTypeMap
         }
     }
 
+    private readonly ConcurrentDictionary<string, int> _layoutIndex = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A small number for a wire name, the same for every shape with that name and never reused: the writer's
+    /// index of the class records it has written, so that it does not look a long generic name up per object.
+    /// </summary>
+    internal int LayoutIndexOf(string wireName) =>
+        _layoutIndex.TryGetValue(wireName, out int index) ? index : AddLayoutIndex(wireName);
+
+    private int AddLayoutIndex(string wireName)
+    {
+        lock (_layoutIndex)
+        {
+            return _layoutIndex.GetOrAdd(wireName, _layoutIndex.Count);
+        }
+    }
+
     /// <summary>How values of <paramref name="type"/> are written and read; built once per type.</summary>
     /// <exception cref="NotSupportedException">The type is not a supported shape or is not registered.</exception>
     internal NrbfShape GetShape(Type type) =>

@@ -33,7 +33,10 @@ internal sealed class NrbfWriter
     private readonly NrbfTypeMap _map;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<Pending> _queue = new();
-    private readonly Dictionary<string, (int Id, int Variant)> _layouts = new(StringComparer.Ordinal);
+    /// <summary>The class records written in this graph, by the map's number of their wire name; a slot belongs to
+    /// the graph whose <see cref="_graph"/> it carries, so nothing is cleared between graphs.</summary>
+    private (int Id, int Variant, int Graph)[] _layouts = new (int, int, int)[64];
+    private int _graph;
 
     private byte[] _buffer;
     private int _length;
@@ -58,7 +61,7 @@ internal sealed class NrbfWriter
     {
         _ids.Clear();
         _queue.Clear();
-        _layouts.Clear();
+        _graph++;
         _length = 0;
         _nextId = 1;
         _previous = null;
@@ -223,15 +226,22 @@ internal sealed class NrbfWriter
     private void WriteClass(object obj, int id, NrbfShape shape)
     {
         NrbfField[] fields = shape.Fields;
+        // The object's class is checked once here; its fields are then read where they lie.
+        if (obj.GetType() != shape.Type)
+        {
+            throw new InvalidCastException($"NrbfSerializer: a {obj.GetType()} cannot be written as {shape.Type}.");
+        }
+
+        ref byte data = ref NrbfRaw.Data(obj);
 
         // Shapes of object-valued members are resolved (and their library announced) before the record itself.
         if (_libraryId == 0)
         {
             foreach (NrbfField field in fields)
             {
-                if (IsObjectMember(field))
+                if (field.IsObjectMember)
                 {
-                    UseLibrary(field.Type.IsEnum ? field.Shape : ValueShape(field.Get(obj), field.Shape));
+                    UseLibrary(field.IsEnum ? field.Shape : ValueShape(field.Get(obj), field.Shape));
                 }
             }
         }
@@ -262,23 +272,23 @@ internal sealed class NrbfWriter
         {
             if (field.IsBits)
             {
-                if (field.Type.IsEnum)
+                if (field.IsEnum)
                 {
-                    WriteEnum(field.Shape, field.GetBits(obj));
+                    WriteEnum(field.Shape, field.GetBitsIn(ref data));
                 }
                 else
                 {
                     FlushNulls();
-                    WriteBits(field.Primitive, field.GetBits(obj));
+                    WriteBits(field.Primitive, field.GetBitsIn(ref data));
                 }
             }
-            else if (field.Type == typeof(string))
+            else if (field.IsString)
             {
-                WriteStringValue((string?)field.Get(obj));
+                WriteStringValue(Unsafe.As<string?>(field.GetIn(ref data)));
             }
             else
             {
-                WriteObjectValue(field.Get(obj), field.Shape);
+                WriteObjectValue(field.GetIn(ref data), field.Shape);
             }
         }
     }
@@ -424,10 +434,13 @@ internal sealed class NrbfWriter
     private bool Reuse(NrbfShape shape, int id, int variant)
     {
         FlushNulls();
-        if (!_layouts.TryGetValue(shape.WireName, out var layout) || layout.Variant != variant)
+        int index = shape.LayoutIndex;
+        if (index >= _layouts.Length || _layouts[index].Graph != _graph || _layouts[index].Variant != variant)
         {
             return false;
         }
+
+        var layout = _layouts[index];
 
         U8(ClassWithId);
         I32(id);
@@ -462,7 +475,10 @@ internal sealed class NrbfWriter
             I32(_libraryId);
         }
 
-        _layouts.TryAdd(shape.WireName, (id, variant));
+        // The first record of a class is the one later ones point at.
+        int slot = shape.LayoutIndex;
+        if (slot >= _layouts.Length) Array.Resize(ref _layouts, Math.Max(_layouts.Length * 2, slot + 1));
+        if (_layouts[slot].Graph != _graph) _layouts[slot] = (id, variant, _graph);
     }
 
     private static bool IsPrimitiveArray(Type type, out WirePrimitive element)
@@ -712,6 +728,7 @@ internal sealed class NrbfWriter
     };
 
     /// <summary>A primitive from its raw bits. A char is written as UTF-8, as the formatter does; the DateTime keeps its kind bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteBits(WirePrimitive primitive, ulong bits)
     {
         switch (primitive)
@@ -761,6 +778,7 @@ internal sealed class NrbfWriter
 
     // ------------------------------------------------------------------ the buffer
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Span<byte> Take(int count)
     {
         if (_buffer.Length - _length < count)
@@ -773,12 +791,16 @@ internal sealed class NrbfWriter
         return span;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void U8(byte value) => Take(1)[0] = value;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void I16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void I32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void I64(long value) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), value);
 
     private void Raw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));

@@ -246,4 +246,111 @@ public class 结算Tests : IDisposable
         Assert.Contains("第1天", line);
         Assert.DoesNotContain(表(1013).名称, line);
     }
+
+    // ------------------------------------------------------------------ a settlement the disk refuses
+
+    /// <summary>A first save on a sound disk, then the fault layer in place (its disk full from now on), then a victory.</summary>
+    private (故障文件 Files, int Reward) 满盘时胜利()
+    {
+        var files = new 故障文件();
+        存档.设置(_f.Host.Engine, new 存档(files));
+        战斗入口.准备共享状态();
+        Assert.True(存档.单例.进行存档());
+        files.磁盘已满 = true;
+        int reward = 打到结局(结局.胜利);
+        _f.Host.RunUntil(() => !_f.模拟.有飞行中的金币, 120);
+        return (files, reward);
+    }
+
+    private 玩家 存档玩家()
+    {
+        using var file = File.OpenRead(存档.单例.正式存档路径);
+        return ((游戏存档数据)NrbfSerializer.Deserialize(file, 存档类型.映射)).玩家;
+    }
+
+    private bool 显示未保存 => _f.Host.TryFind("未保存文字", includeHidden: true)!.ActiveInHierarchy;
+
+    private List<string> 存档失败提示 => _f.提示.Where(h => h.StartsWith("存档失败", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void A_victory_on_a_full_disk_waits_shown_as_unsaved_and_is_written_once_the_disk_has_room_again()
+    {
+        var (files, reward) = 满盘时胜利();
+        int gold = _f.玩家.金币;
+        Assert.True(reward > 0);
+        Assert.Equal(1, _f.玩家.已解锁地图);
+        Assert.Equal((0, 0), (存档玩家().金币, 存档玩家().已解锁地图));
+        Assert.True(显示未保存);
+        Assert.Equal(未保存标记.文字, _f.Host.Find("未保存文字内容").GetComponent<Text>()!.Value);
+        Assert.Single(存档失败提示);
+
+        // Tried again and again while the disk stays full, never told twice.
+        int tries = files.记录.Count(r => r.StartsWith("预留", StringComparison.Ordinal));
+        _f.Host.RunSeconds(3 * 存档.重试间隔 + 0.1);
+        Assert.InRange(files.记录.Count(r => r.StartsWith("预留", StringComparison.Ordinal)) - tries, 3, 4);
+        Assert.Single(存档失败提示);
+        Assert.True(显示未保存);
+
+        // The disk has room again: the next try writes the settlement, reward and unlock with it, as they were
+        // then: gold spent since (in a battle begun meanwhile, say) waits for the next save point.
+        _f.玩家.金币 = 0;
+        files.磁盘已满 = false;
+        _f.Host.RunSeconds(存档.重试间隔 + 0.1);
+        var saved = 存档玩家();
+        Assert.Equal((gold, 1), (saved.金币, saved.已解锁地图));
+        Assert.False(显示未保存);
+        Assert.False(存档.单例.有待写入);
+
+        // Nothing waits any more: no more writes.
+        int writes = files.写入.Count;
+        _f.Host.RunSeconds(2 * 存档.重试间隔);
+        Assert.Equal(writes, files.写入.Count);
+    }
+
+    public enum 补存时机 { 结算确认, 窗口关闭, 下一个存档点 }
+
+    [Theory]
+    [InlineData(补存时机.结算确认)]
+    [InlineData(补存时机.窗口关闭)]
+    [InlineData(补存时机.下一个存档点)]
+    public void A_waiting_save_is_written_when_the_player_moves_on_and_the_disk_has_room(补存时机 when)
+    {
+        var (files, _) = 满盘时胜利();
+        int gold = _f.玩家.金币;
+
+        if (when == 补存时机.窗口关闭)
+        {
+            // Still full: the window is told what is lost, and so is the log.
+            var warnings = new List<string>();
+            _f.Host.Engine.Log.Written += warnings.Add;
+            string? said = 关闭游戏.窗口关闭前(_f.Host.Engine);
+            Assert.NotNull(said);
+            Assert.StartsWith("进度尚未保存", said);
+            Assert.Contains(_f.Host.Engine.DataDirectory, said);
+            Assert.Contains(warnings, w => w.Contains(said));
+        }
+
+        files.磁盘已满 = false;
+        // Well before the next timed try.
+        _f.Host.RunSeconds(战场场景.结算确认延迟);
+        Assert.True(显示未保存);
+        switch (when)
+        {
+            case 补存时机.结算确认:
+                _f.Host.Tap("结算结果确定按钮");
+                Assert.True(S.Widget.IsDestroyPending || S.Widget.IsDestroyed);
+                break;
+            case 补存时机.窗口关闭:
+                Assert.Null(关闭游戏.窗口关闭前(_f.Host.Engine));
+                break;
+            case 补存时机.下一个存档点:
+                _f.玩家.金币 = 方法.饱和加(gold, 1);
+                gold = _f.玩家.金币;
+                Assert.True(存档.单例.进行存档());
+                break;
+        }
+        Assert.Equal((gold, 1), (存档玩家().金币, 存档玩家().已解锁地图));
+        Assert.False(存档.单例.进度未保存);
+        Assert.Single(存档失败提示);
+    }
 }

@@ -169,6 +169,34 @@ public class 设置面板Tests : IDisposable
     }
 
     [Fact]
+    public void Settings_that_cannot_be_written_stay_for_the_run_are_told_once_and_are_written_once_the_folder_takes_them()
+    {
+        // A folder where the store writes its new file first: every write fails, from the volumes the audio
+        // writes at start (before the hint box is up) to every later change.
+        var blocker = Path.Combine(_dir, Preferences.FileName + ".tmp");
+        Directory.CreateDirectory(blocker);
+        重启();
+        List<string> Told() => _game.提示.Where(h => h.StartsWith("设置无法保存", StringComparison.Ordinal)).ToList();
+        Assert.Contains(blocker, Assert.Single(Told()));
+        Assert.Contains(_game.Env.Engine.Roots.SelectMany(r => r.GetComponentsInChildren<Text>()),
+            t => t.IsActiveAndEnabled && t.Value == Told()[0]);
+
+        _game.Host.Tap("音乐开关");
+        _game.Host.Tap("音效开关");
+        Assert.Equal((0f, 0f), (音效.单例.音乐音量, 音效.单例.音效音量));
+        Assert.Single(Told());
+        Assert.NotNull(_game.Env.Engine.Preferences.WriteProblem);
+
+        // The next change writes everything the run holds.
+        Directory.Delete(blocker);
+        _game.Host.Tap("音乐开关");
+        Assert.Null(_game.Env.Engine.Preferences.WriteProblem);
+        重启();
+        Assert.Equal((1f, 0f), (音效.单例.音乐音量, 音效.单例.音效音量));
+        Assert.Empty(Told());
+    }
+
+    [Fact]
     public void A_stored_fractional_volume_becomes_off_on_the_first_press()
     {
         重启(env => env.Engine.Preferences.SetFloat("音效", 0.5f));

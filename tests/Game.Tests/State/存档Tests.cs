@@ -308,6 +308,53 @@ public class 存档Tests : IDisposable
         Assert.Equal(2, hints.Count);
     }
 
+    public static TheoryData<string, string> 不是文件的存档 => new()
+    {
+        // which save file, what stands in its place
+        { "正式", "管道" },
+        { "正式", "/dev/zero" },
+        { "临时", "管道" },
+        { "临时", "/dev/zero" },
+    };
+
+    [Theory]
+    [MemberData(nameof(不是文件的存档))]
+    public async Task A_pipe_or_a_device_in_place_of_a_save_file_neither_hangs_the_game_nor_is_written_to(string which, string what)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and devices at a path are a Unix matter
+        进行中的存档();
+        档.进行存档();
+        string path = which == "正式" ? 档.正式存档路径 : 档.临时存档路径;
+        string other = which == "正式" ? 档.临时存档路径 : 档.正式存档路径;
+        var kept = File.ReadAllBytes(other);
+        File.Delete(path);
+        if (what == "管道")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, what);
+        }
+        清空();
+        var hints = 收集提示();
+
+        // On a thread of its own, so that a read or a write waiting on the pipe fails the test instead of hanging the run.
+        bool saved = await Task.Run(() =>
+        {
+            档.读取存档();
+            资源.单例.玩家.金币 = 99;
+            return 档.进行存档();
+        }).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(saved);
+        Assert.Single(hints);
+        Assert.Equal(4321, ((游戏存档数据)NrbfSerializer.Deserialize(kept, 存档类型.映射)).玩家.金币);
+        Assert.Equal(kept, File.ReadAllBytes(other));
+        Assert.Equal(what == "管道" ? "管道" : "设备", RegularFile.NonRegularKind(path));
+    }
+
     [Fact]
     public void A_read_only_folder_fails_the_first_save_without_leaving_a_file()
     {

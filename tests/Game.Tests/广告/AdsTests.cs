@@ -92,6 +92,21 @@ public class AdsTests : IDisposable
         Assert.Equal(1, 次数);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]          // held at the top, never wrapped to a negative count
+    [InlineData(int.MinValue, int.MinValue + 1)]      // a damaged store's count still only goes up
+    public void A_delivered_reward_counts_one_more_and_the_count_never_wraps(int stored, int after)
+    {
+        创建(设置());
+        _env.Engine.Preferences.SetInt("广告播放次数", stored);
+        Ads.DoCallback(() => { });
+        _env.Host.Tick();
+        Assert.Equal(after, 次数);
+        Assert.Equal(1, _播放次数事件);
+    }
+
     [Fact]
     public void With_the_skip_flag_the_action_runs_at_once_without_an_advert_and_nothing_is_counted()
     {

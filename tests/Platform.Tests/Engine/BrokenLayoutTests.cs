@@ -30,6 +30,7 @@ public class BrokenLayoutTests
         { """<Image picture="/etc/passwd"/>""", "相对路径" },
         { """<Image picture="示例\盾牌"/>""", "相对路径" },
         { """<Image picture="示例/./盾牌"/>""", "相对路径" },
+        { """<Text text="&外部;"/>""", "没有定义的实体" },
     };
 
     [Theory]
@@ -72,5 +73,63 @@ public class BrokenLayoutTests
         var warning = Assert.Single(warnings);
         Assert.Contains("布局 \"面板\" 第 2 行", warning);
         Assert.Contains("没有的图", warning);
+    }
+
+    public static TheoryData<string, int, string> WithDocumentTypes => new()
+    {
+        // the whole layout, the line named, a part of the message
+        { "<!DOCTYPE Widget [<!ENTITY 秘密 SYSTEM \"file:///etc/passwd\">]>\n<Widget name=\"&秘密;\"/>", 1, "<!DOCTYPE>" },
+        { "<?xml version=\"1.0\"?>\n<!DOCTYPE Widget SYSTEM \"https://example.com/布局.dtd\">\n<Widget/>", 2, "<!DOCTYPE>" },
+        { "<!DOCTYPE Widget [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\">]>\n<Widget name=\"&b;\"/>", 1, "<!DOCTYPE>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WithDocumentTypes))]
+    public void A_document_type_and_the_entities_it_could_bring_in_are_refused_naming_the_line(string xml, int line, string part)
+    {
+        var ex = Assert.Throws<TemplateException>(() => Template.Parse(xml, "坏布局"));
+        Assert.Contains("布局 \"坏布局\"", ex.Message);
+        Assert.Contains($"第 {line} 行", ex.Message);
+        Assert.Contains(part, ex.Message);
+    }
+
+    /// <summary>A script that reads one parameter from its layout.</summary>
+    private sealed class Arrow : Behaviour
+    {
+        private static readonly string[] Names = ["方向"];
+
+        public override IReadOnlyCollection<string> LayoutParameters => Names;
+    }
+
+    private sealed class Plain : Behaviour
+    {
+    }
+
+    public static TheoryData<string, string?> ScriptParameters => new()
+    {
+        // the script element, a part of the message, or null when it is taken
+        { """<Script type="箭头" 方向="-1"/>""", null },
+        { """<Script type="箭头"/>""", null },
+        { """<Script type="箭头" 方像="-1"/>""", "脚本 \"箭头\" 没有参数 \"方像\"（它的参数: 方向）" },
+        { """<Script type="箭头" 方向="1" 速度="2"/>""", "没有参数 \"速度\"" },
+        { """<Script type="普通"/>""", null },
+        { """<Script type="普通" 方向="1"/>""", "脚本 \"普通\" 不接受参数" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptParameters))]
+    public void A_parameter_its_script_does_not_read_is_refused_naming_the_file_and_the_line(string line, string? part)
+    {
+        var e = TestScene.NewEngine(ScriptRegistry.Empty.With<Arrow>("箭头").With<Plain>("普通"));
+        var template = Template.Parse(Layout(line), "坏布局");
+        if (part == null)
+        {
+            var script = e.Instantiate(template).GetComponent<Behaviour>()!;
+            Assert.Equal(line.Contains("方向") ? "-1" : null, script.Parameters.GetValueOrDefault("方向"));
+            return;
+        }
+        var ex = Assert.Throws<TemplateException>(() => e.Instantiate(template));
+        Assert.Contains("布局 \"坏布局\" 第 2 行", ex.Message);
+        Assert.Contains(part, ex.Message);
     }
 }

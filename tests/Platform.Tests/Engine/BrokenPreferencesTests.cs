@@ -84,4 +84,72 @@ public class BrokenPreferencesTests : IDisposable
 
         Assert.Equal(2, p.GetInt("广告播放次数"));
     }
+
+    public static TheoryData<string, string, bool> Obstacles => new()
+    {
+        // what stands in the way, a part of the reported problem, whether the store writes again once it is gone
+        { "a folder named like the new file", "是一个文件夹", true },
+        { "a file where the folder should be", "所在的文件夹", true },
+        { "a folder in place of the file", "是一个文件夹", false },   // the file could not be read: never written over this run
+        { "a pipe named like the new file", "是管道", true },          // opened to write, it would wait for a reader
+        { "a pipe in place of the file", "是管道", false },            // opened to read, it would hang the start
+    };
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public async Task A_store_that_cannot_write_keeps_the_values_reports_once_and_tries_again_on_the_next_change(string obstacle, string problem, bool writesAgain)
+    {
+        if (obstacle.Contains("pipe") && !OperatingSystem.IsLinux()) return;
+        // On a thread of its own, so that a store waiting on a pipe fails the test instead of hanging the run.
+        await Task.Run(() => Obstructed(obstacle, problem, writesAgain)).WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    private void Obstructed(string obstacle, string problem, bool writesAgain)
+    {
+        string file = obstacle == "a file where the folder should be" ? Path.Combine(_dir, "子", Preferences.FileName) : FilePath;
+        Action clear = obstacle switch
+        {
+            "a folder named like the new file" => Block(() => Directory.CreateDirectory(file + ".tmp"), () => Directory.Delete(file + ".tmp")),
+            "a file where the folder should be" => Block(() => File.WriteAllText(Path.Combine(_dir, "子"), "x"), () => File.Delete(Path.Combine(_dir, "子"))),
+            "a pipe named like the new file" => Block(() => Pipe(file + ".tmp"), () => File.Delete(file + ".tmp")),
+            "a pipe in place of the file" => Block(() => Pipe(file), () => File.Delete(file)),
+            _ => Block(() => Directory.CreateDirectory(file), () => Directory.Delete(file)),
+        };
+
+        var p = new Preferences(file);
+        var reported = new List<string>();
+        p.WriteFailed += reported.Add;
+        p.SetInt("广告播放次数", 2);
+        p.SetFloat("音乐", 0.25f);
+
+        Assert.Equal((2, 0.25f), (p.GetInt("广告播放次数"), p.GetFloat("音乐")));
+        Assert.Contains(problem, Assert.Single(reported));
+        Assert.Equal(reported[0], p.WriteProblem);
+
+        clear();
+        p.SetFloat("音效", 0.5f);
+        Assert.Equal(writesAgain, p.WriteProblem == null);
+        Assert.Single(reported);
+        if (!writesAgain) return;
+        var again = new Preferences(file);
+        Assert.Equal((2, 0.25f, 0.5f), (again.GetInt("广告播放次数"), again.GetFloat("音乐"), again.GetFloat("音效")));
+
+        // A later failure is a new run of failures, and is reported again.
+        Directory.CreateDirectory(file + ".tmp");
+        p.SetInt("mmmmmgg", 1);
+        Assert.Equal(2, reported.Count);
+    }
+
+    private static void Pipe(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    private static Action Block(Action put, Action remove)
+    {
+        put();
+        return remove;
+    }
 }

@@ -51,4 +51,17 @@ public sealed class LogFileTests : IDisposable
         Assert.True(text.IndexOf("新的一次运行", StringComparison.Ordinal) < text.IndexOf("再一次", StringComparison.Ordinal), text);
         Assert.Equal(5000, new FileInfo(OldPath).Length);
     }
+
+    [Fact]
+    public async Task A_pipe_in_place_of_the_log_is_refused_at_once_and_nothing_is_written_into_it()
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes at a path are a Unix matter
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", LogPath)!) mkfifo.WaitForExit();
+        // On a thread of its own, so that an open waiting on the pipe fails the test instead of hanging the run.
+        var opening = Task.Run(() => Log.OpenFile(LogPath));
+        var ex = await Assert.ThrowsAsync<IOException>(() => opening.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains("管道", ex.Message);
+        Assert.Null(Log.FilePath);
+        Log.Info("没有地方写");
+    }
 }

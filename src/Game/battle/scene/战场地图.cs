@@ -10,6 +10,11 @@ namespace Game;
 /// </summary>
 public class 战场地图 : 面板
 {
+    private static readonly string[] 布局参数 = ["cell"];
+
+    /// <summary>"cell": the resource path of the cell picture template.</summary>
+    public override IReadOnlyCollection<string> LayoutParameters => 布局参数;
+
     public const int 行数 = 5;
     public const int 列数 = 6;
 

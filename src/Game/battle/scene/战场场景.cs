@@ -485,6 +485,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主, IKeyHandler
     private void 返回地图()
     {
         if (g.IsDestroyPending || !已结束) return;
+        // The settlement's save, if the disk refused it, is tried again as the player moves on.
+        存档.单例.重试存档();
         if (g.Parent is { } container) 打开面板(资源路径.地图页面, container);
         销毁();
     }
