@@ -237,19 +237,19 @@ public sealed class 战场效果
         {
             ref var e = ref _活动[i];
             e.年龄 += dt;
-            var è§æ ¼å¼ = 规格表[(int)e.种类];
-            float t = e.年龄 / è§æ ¼å¼.时长;
+            var 规格值 = 规格表[(int)e.种类];
+            float t = e.年龄 / 规格值.时长;
             if (t >= 1)
             {
                 结束(i);
                 continue;
             }
-            摆放(ref e, è§æ ¼å¼, t);
+            摆放(ref e, 规格值, t);
             i++;
         }
     }
 
-    private void 摆放(ref 条目 e, in 规格 è§æ ¼å¼, float t)
+    private void 摆放(ref 条目 e, in 规格 规格值, float t)
     {
         switch (e.种类)
         {
@@ -257,7 +257,7 @@ public sealed class 战场效果
             {
                 float grow = 1 + 0.5f * t;
                 e.控件.SizeDelta = e.尺寸 * grow;
-                e.图!.Color = è§æ ¼å¼.颜色.WithAlpha(1 - t);
+                e.图!.Color = 规格值.颜色.WithAlpha(1 - t);
                 break;
             }
             case 效果种类.倒下:
@@ -273,7 +273,7 @@ public sealed class 战场效果
             {
                 // Rises quickly, then slows; fades over the second half.
                 float ease = 1 - (1 - t) * (1 - t);
-                e.控件.AnchoredPosition = e.起点 + new Vector2(0, è§æ ¼å¼.上升 * ease);
+                e.控件.AnchoredPosition = e.起点 + new Vector2(0, 规格值.上升 * ease);
                 float alpha = t < 0.5f ? 1 : 1 - (t - 0.5f) * 2;
                 e.字!.Color = e.颜色.WithAlpha(alpha);
                 if (e.影 != null) e.影.Color = 影色.WithAlpha(影色.A * alpha);
@@ -293,46 +293,46 @@ public sealed class 战场效果
     /// <summary>A new mark of the kind at the place, or a null reference when the kind is at its ceiling.</summary>
     private ref 条目 开始(效果种类 kind, Vector2 at)
     {
-        var è§æ ¼å¼ = 规格表[(int)kind];
-        if (_数量[(int)kind] >= è§æ ¼å¼.上限 || _层.IsDestroyed) return ref Unsafe.NullRef<条目>();
+        var 规格值 = 规格表[(int)kind];
+        if (_数量[(int)kind] >= 规格值.上限 || _层.IsDestroyed) return ref Unsafe.NullRef<条目>();
         if (_活动数 == _活动.Length) Array.Resize(ref _活动, _活动.Length * 2);
         var pool = _池[(int)kind];
-        var w = pool.Count > 0 ? pool.Pop() : 新控件(kind, è§æ ¼å¼);
+        var w = pool.Count > 0 ? pool.Pop() : 新控件(kind, 规格值);
         _数量[(int)kind]++;
         ref var e = ref _活动[_活动数++];
         e = new 条目
         {
             控件 = w, 图 = w.GetComponent<Image>(), 字 = w.GetComponent<Text>(), 影 = w.ChildCount > 0 ? w.GetChild(0).GetComponent<Text>() : null,
-            种类 = kind, 起点 = at, 颜色 = è§æ ¼å¼.颜色,
+            种类 = kind, 起点 = at, 颜色 = 规格值.颜色,
         };
         if (e.图 != null)
         {
             e.图.Rotation = 0;
-            e.图.Color = è§æ ¼å¼.颜色;
+            e.图.Color = 规格值.颜色;
         }
-        if (e.字 != null) e.字.Color = è§æ ¼å¼.颜色;
+        if (e.字 != null) e.字.Color = 规格值.颜色;
         w.AnchoredPosition = at;
         w.SetAsLastSibling();
         w.SetActive(true);
-        摆放(ref e, è§æ ¼å¼, 0);
+        摆放(ref e, 规格值, 0);
         return ref e;
     }
 
-    private Widget 新控件(效果种类 kind, in 规格 è§æ ¼å¼)
+    private Widget 新控件(效果种类 kind, in 规格 规格值)
     {
         var w = new Widget(_engine, 方法.拼接("效果_{0}", kind));
         w.SetParent(_层, keepWorld: false);
-        if (è§æ ¼å¼.字号 > 0)
+        if (规格值.字号 > 0)
         {
             // A dark copy a little below and to the right, so that the text reads over figures and grass alike.
-            var size = new Vector2(240, è§æ ¼å¼.字号 * 1.4f);
+            var size = new Vector2(240, 规格值.字号 * 1.4f);
             var shadow = new Widget(_engine, "影");
             shadow.SetParent(w, keepWorld: false);
             shadow.SizeDelta = size;
             shadow.AnchoredPosition = new Vector2(2, -2);
-            shadow.AddComponent(new Text { FontSize = è§æ ¼å¼.字号, Wrap = false, Color = 影色 });
+            shadow.AddComponent(new Text { FontSize = 规格值.字号, Wrap = false, Color = 影色 });
             w.SizeDelta = size;
-            w.AddComponent(new Text { FontSize = è§æ ¼å¼.字号, Wrap = false });
+            w.AddComponent(new Text { FontSize = 规格值.字号, Wrap = false });
         }
         else w.AddComponent(new Image { CatchesHits = false });
         w.SetActive(false);
