@@ -54,23 +54,33 @@ public sealed class BattleViewTests : IDisposable
     }
 
     /// <summary>
-    /// Depth behind the front row, per row of the grid: 0, 130, 260, 390, 520. A shooter goes as deep as its
-    /// reach still covers an enemy standing that far before the front row; melee stands in front; a healer
-    /// goes by its skill's reach.
+    /// A shooter goes into the deepest row from which its reach (a healer's: its skill's) still covers an
+    /// enemy standing that far before the front row, with the 20 of slack the bots keep; melee stands in
+    /// front. Checked against the grid and the unit's reach as the tables give them.
     /// </summary>
     [Theory]
-    [InlineData(1, 90, 0)]      // swordsman (reach 180): the front row
-    [InlineData(2, 90, 520)]    // archer (800) against biters (90): the back row
-    [InlineData(2, 300, 390)]   // archer against shooters at 300: 390 + 300 + 20 ≤ 800
-    [InlineData(4, 300, 260)]   // repeating crossbow (650) against shooters at 300
-    [InlineData(3, 300, 520)]   // apprentice priest: healing reaches 900
-    public void Each_unit_goes_as_deep_as_its_reach_allows(int key, int enemyReach, float depth)
+    [InlineData(1, 90)]      // swordsman against biters
+    [InlineData(2, 90)]      // archer against biters
+    [InlineData(2, 300)]     // archer against shooters
+    [InlineData(4, 300)]     // repeating crossbow against shooters
+    [InlineData(3, 300)]     // apprentice priest: by the healing's reach
+    [InlineData(5, 300)]     // shield guard: a tank stands in front
+    public void Each_unit_goes_as_deep_as_its_reach_allows(int key, int enemyReach)
     {
         var view = Open(0, 0);
         var order = Bot.FrontToBack(view);
-        float front = view.CellOnField(order[0]).Y;
-        int cell = Bot.CellFor(view, order, Unit(key), enemyReach);
-        Assert.Equal(depth, front - view.CellOnField(cell).Y, 1f);
+        var rows = Bot.Rows(view, order);
+        var unit = Unit(key);
+        int cell = Bot.CellFor(view, order, unit, enemyReach);
+        int row = rows.FindIndex(r => r.Cells.Contains(cell));
+        int reach = Appraisal.IsSupport(unit) ? unit.主动技能!.技能范围 : unit.被动技能.技能范围;
+        if (Appraisal.IsMelee(unit) && !Appraisal.IsSupport(unit))
+        {
+            Assert.Equal(0, row);
+            return;
+        }
+        Assert.True(rows[row].Depth + enemyReach + 20 <= reach, $"row {row} is out of reach");
+        if (row + 1 < rows.Count) Assert.True(rows[row + 1].Depth + enemyReach + 20 > reach, $"row {row + 1} was still within reach");
     }
 
     [Fact]
@@ -98,13 +108,16 @@ public sealed class BattleViewTests : IDisposable
         bot.Begin(view, 1);
         var need = (Power: 1000f, Damage: 1000f);
         Assert.True(bot.Worth(view, new Side(0, 0), need, Unit(1)) > 0);
-        foreach (int cell in Bot.Rows(view, order)[0].Cells)
-        {
-            资源.单例.招募数据.可招募兵种字典[0] = Unit(2);
-            view.Scene.初始化招募单位列表();
-            Assert.True(view.Place(view.Cards()[0], cell));
-        }
-        // The front row is taken: a swordsman would stand behind it and reach nobody.
+        // Every row from which the swordsman would still reach the quest's enemies is taken.
+        int foeReach = Appraisal.ForDays(view.Preview).EnemyReach, reach = Unit(1).被动技能.技能范围;
+        foreach (var row in Bot.Rows(view, order).Where(r => r.Depth + foeReach + 20 <= reach))
+            foreach (int cell in row.Cells)
+            {
+                资源.单例.招募数据.可招募兵种字典[0] = Unit(2);
+                view.Scene.初始化招募单位列表();
+                Assert.True(view.Place(view.Cards()[0], cell));
+            }
+        // A swordsman would stand behind them and reach nobody.
         Assert.Equal(0, bot.Worth(view, bot.ArmySide(view), need, Unit(1)));
         Assert.True(bot.Worth(view, bot.ArmySide(view), need, Unit(2)) > 0);
     }

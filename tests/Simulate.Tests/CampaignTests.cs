@@ -15,7 +15,8 @@ public class CampaignTests
     [InlineData(3)]
     public void The_thoughtful_bot_wins_quests_0_to_2_on_the_gold_it_earns(int seed)
     {
-        using var campaign = new Campaign(seed);
+        // At a person's pace, knowing only what the screen shows.
+        using var campaign = new Campaign(seed) { Hands = Hands.Person };
         var result = campaign.Play(new ThoughtfulBot(), 0, 2, tries: 1);
         string story = string.Join("; ", result.Battles.Select(Report.BattleLine));
         Assert.True(result.Finished, story);
@@ -56,6 +57,22 @@ public class CampaignTests
 
         Assert.Equal(Play(new ThoughtfulBot()), Play(new ThoughtfulBot()));
         Assert.Equal(Play(new NaiveBot(7)), Play(new NaiveBot(7)));
+    }
+
+    /// <summary>
+    /// A plain plan must not carry a player through the campaign: on its own gold, at a person's pace, it
+    /// gets no further than the quest the goals set. (The plans that still get further are named in the
+    /// balance notes.)
+    /// </summary>
+    [Theory]
+    [InlineData("cheap", 3)]
+    [InlineData("profession", 3)]
+    public void A_plain_plan_does_not_get_past_the_quest_the_goals_set(string plan, int seed)
+    {
+        using var campaign = new Campaign(seed) { Hands = Hands.Person };
+        var result = campaign.Play(Child.MakeBot(plan, seed), 0, Report.AdversaryStopsBy, tries: 3);
+        Assert.False(result.Finished, string.Join("; ", result.Battles.Select(Report.BattleLine)));
+        Assert.True(result.Reached <= Report.AdversaryStopsBy);
     }
 
     /// <summary>Doing nothing loses, and the loss is a defeat (the enemies walk past the line), not a stall.</summary>

@@ -17,11 +17,28 @@ public sealed class BattleView
 
     private readonly GameHost _host;
 
-    public BattleView(GameHost host, 战场场景 scene)
+    public BattleView(GameHost host, 战场场景 scene, Hands? hands = null)
     {
         _host = host;
         Scene = scene;
+        Hands = hands ?? Hands.Person;
     }
+
+    /// <summary>The player's pace, pause habit, speed and knowledge.</summary>
+    public Hands Hands { get; }
+
+    public Pace Pace => Hands.Pace;
+
+    /// <summary>
+    /// Seconds of game time the hand has spent on the actions since the campaign last cleared it; the frame
+    /// loop lets that much time go by (less the frames the actions themselves ran) before the next decision.
+    /// </summary>
+    public double Owed { get; set; }
+
+    /// <summary>Taps and drags made in this battle.</summary>
+    public int Taps { get; private set; }
+
+    public int Drags { get; private set; }
 
     public 战场场景 Scene { get; }
 
@@ -39,6 +56,9 @@ public sealed class BattleView
     public int Quest => Scene.任务.索引;
 
     public int Day => Scene.当前天数;
+
+    /// <summary>The quest's reward, as the map page showed it before the battle.</summary>
+    public int Reward => Scene.任务.奖励;
 
     public int Days => Scene.任务.天数;
 
@@ -119,10 +139,118 @@ public sealed class BattleView
         }
     }
 
+    /// <summary>Whether the unit stands where the screen shows it (enemies walk in from beyond its top edge).</summary>
+    public bool OnScreen(战斗单位 u) =>
+        u.视图 is Component c && Scene.Widget.WorldRect.Contains(c.Widget.WorldRect.Center);
+
     // ------------------------------------------------------------------ what a finger does
 
-    /// <summary>Taps the battle screen's button of that name (one frame).</summary>
-    public void Tap(string button) => _host.Tap(Scene.组件<Widget>(button));
+    /// <summary>Taps the battle screen's button of that name (one frame; a tap's time on the pace).</summary>
+    public void Tap(string button) => TapAt(Scene.组件<Widget>(button).WorldRect.Center);
+
+    /// <summary>Lets this much time go by now, the hand busy (the frame loop runs on).</summary>
+    public void Hold(double seconds)
+    {
+        int frames = (int)Math.Round(seconds / _host.FrameTime);
+        if (frames <= 0) return;
+        _host.RunFrames(frames);
+        Owed += seconds;
+    }
+
+    /// <summary>Frames the hand waits at most for a panel to come up or go.</summary>
+    public const int PanelFrames = 120;
+
+    /// <summary>Runs frames until the condition holds (at most <see cref="PanelFrames"/>), counting them as the hand's time.</summary>
+    private void WaitFor(Func<bool> condition)
+    {
+        for (int i = 0; i < PanelFrames && !condition(); i++)
+        {
+            _host.Tick();
+            Owed += _host.FrameTime;
+        }
+    }
+
+    /// <summary>The player's pause is on (the pause button says 继续).</summary>
+    public bool Paused => Scene.玩家暂停;
+
+    /// <summary>The battle waits: paused by the player or under a covering panel.</summary>
+    public bool Waiting => Scene.已暂停;
+
+    public int Speed => Scene.游戏速度;
+
+    /// <summary>Taps the pause button (pauses or resumes).</summary>
+    public void TogglePause() => Tap("暂停按钮");
+
+    /// <summary>Taps the speed button until the game runs at <paramref name="speed"/>.</summary>
+    public void SetSpeed(int speed)
+    {
+        for (int guard = 0; Speed != speed && guard < 战场场景.最高速度; guard++) Tap("速度按钮");
+    }
+
+    /// <summary>Seconds the battle itself has run (it stands still while paused; at a higher speed it runs faster than the frames).</summary>
+    public double BattleTime => Scene.战斗时间;
+
+    private void TapAt(Vector2 p)
+    {
+        _host.Tap(p);
+        Owed += Pace.TapSeconds;
+        Taps++;
+    }
+
+    /// <summary>
+    /// Opens the telescope, reads it and closes it: each day's enemies as the text shows them (name, level,
+    /// count). Reading it costs the pace's telescope time. Empty when the text could not be read.
+    /// </summary>
+    public List<(int Day, string Name, int Level, int Count)> ReadTelescope()
+    {
+        var list = new List<(int, string, int, int)>();
+        Tap("望远镜图标");
+        // The panel stays open while it is read (it holds the battle while it covers the field); it comes
+        // up with an animation, so even the quickest reader waits for its button.
+        Hold(Pace.TelescopeSeconds - Pace.TapSeconds);
+        WaitFor(() => _host.TryFind("望远镜确定按钮") != null);
+        var text = _host.TryFind("望远镜观察文本")?.GetComponent<Text>()?.Value ?? "";
+        int day = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            string line = raw.Trim().Trim('\u3000');
+            if (line.Length == 0) continue;
+            if (line.StartsWith('第') && line.EndsWith('天') && int.TryParse(line[1..^1], out int d)) { day = d; continue; }
+            int open = line.LastIndexOf('('), close = line.LastIndexOf("级)*", StringComparison.Ordinal);
+            if (open <= 0 || close < open) continue;
+            if (int.TryParse(line[(open + 1)..close], out int level) && int.TryParse(line[(close + 3)..], out int count))
+                list.Add((day, line[..open], level, count));
+        }
+        if (_host.TryFind("望远镜确定按钮") is { } ok) TapAt(ok.WorldRect.Center);
+        // It closes with its animation, and the battle goes on once it is gone.
+        WaitFor(() => _host.TryFind("望远镜确定按钮") == null);
+        return list;
+    }
+
+    /// <summary>
+    /// Taps a unit on the field or a card and reads the detail panel, then closes it: the record it shows when
+    /// the panel names the unit tapped (something in front of it may have caught the tap), else null. What
+    /// the panel does not spell out, the skills' reach and rhythm, a player reads off the unit on the field.
+    /// </summary>
+    public 兵种? Inspect(战斗单位 unit)
+    {
+        if (unit.视图 is not Component c || !unit.活着) return null;
+        return Inspect(c.Widget.WorldRect.Center, unit.b);
+    }
+
+    public 兵种? Inspect(可招募兵种脚本 card) => Inspect(card.组件<Widget>("单位底板").WorldRect.Center, card.v);
+
+    private 兵种? Inspect(Vector2 at, 兵种 record)
+    {
+        TapAt(at);
+        var panel = Scene.组件<Widget>("兵种详情面板");
+        if (!panel.ActiveSelf) return null;
+        // A glance at the numbers while the panel is open.
+        Hold(Pace.TapSeconds);
+        string shown = Scene.组件<Text>("单位信息文本").Value;
+        Tap("兵种详情面板关闭按钮");
+        return shown.StartsWith(record.名称 + "\n", StringComparison.Ordinal) ? record : null;
+    }
 
     /// <summary>Steps the refresh level with the two arrow buttons until it is <paramref name="tier"/>.</summary>
     public void SelectTier(int tier)
@@ -150,6 +278,8 @@ public sealed class BattleView
         var to = Scene.战场格子字典[cell].g.WorldRect.Center;
         var record = card.v;
         _host.Drag(from, to, DragSteps);
+        Owed += Pace.DragSeconds;
+        Drags++;
         return Occupied(cell) && !record.未招募;
     }
 

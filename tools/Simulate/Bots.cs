@@ -18,6 +18,77 @@ public abstract class Bot
     /// <summary>Levels of the units bought in the current battle.</summary>
     public List<int> Bought { get; } = new();
 
+    /// <summary>Keys of the units bought in the current battle.</summary>
+    public List<int> BoughtKinds { get; } = new();
+
+    /// <summary>What the bot knows of the units, kept for the whole campaign.</summary>
+    public Intel Intel { get; set; } = new();
+
+    private List<(int Day, string Name, int Level, int Count)>? _telescope;
+    private Dictionary<int, Dictionary<兵种, int>>? _foes;
+    private int _foesLearned = -1;
+    private readonly Dictionary<string, int> _missedTaps = new();
+
+    /// <summary>Tries at tapping one kind of enemy in a battle before the bot gives it up.</summary>
+    public const int TapsPerKind = 3;
+
+    /// <summary>
+    /// Each day's enemies as the bot takes them to be: the telescope's lines judged by what it knows (the
+    /// quest's own records when it reads the tables). Empty until it has looked (<see cref="Scout"/>).
+    /// </summary>
+    public IReadOnlyDictionary<int, Dictionary<兵种, int>> Foes(BattleView view)
+    {
+        if (Intel.ReadsTables) return view.Preview;
+        if (_telescope == null) return new Dictionary<int, Dictionary<兵种, int>>();
+        if (_foes == null || _foesLearned != Intel.Learned)
+        {
+            _foes = Intel.Preview(_telescope);
+            _foesLearned = Intel.Learned;
+        }
+        return _foes;
+    }
+
+    /// <summary>Looks through the telescope once a battle. True when it did (time went by).</summary>
+    protected bool Scout(BattleView view)
+    {
+        if (_telescope != null || Intel.ReadsTables) return false;
+        _telescope = view.ReadTelescope();
+        Say(view, "望远镜: " + string.Join(" ", _telescope.Select(t => $"{t.Day}:{t.Name}({t.Level})×{t.Count}")));
+        return true;
+    }
+
+    /// <summary>Taps an enemy of a kind it has not seen the details of. True when it tapped.</summary>
+    protected bool StudyFoe(BattleView view)
+    {
+        if (Intel.ReadsTables) return false;
+        foreach (var u in view.Units(阵营.敌人))
+        {
+            if (Intel.Knows(u.b) || _missedTaps.GetValueOrDefault(u.b.名称) >= TapsPerKind || !view.OnScreen(u)) continue;
+            return Study(view, view.Inspect(u), u.b.名称);
+        }
+        return false;
+    }
+
+    /// <summary>Taps a card of a kind it has not seen the details of. True when it tapped.</summary>
+    protected bool StudyCard(BattleView view, List<可招募兵种脚本> cards)
+    {
+        if (Intel.ReadsTables) return false;
+        foreach (var c in cards)
+        {
+            if (Intel.Knows(c.v) || _missedTaps.GetValueOrDefault(c.v.名称) >= TapsPerKind) continue;
+            return Study(view, view.Inspect(c), c.v.名称);
+        }
+        return false;
+    }
+
+    private bool Study(BattleView view, 兵种? shown, string name)
+    {
+        Say(view, shown != null ? $"看了 {name} 的详情" : $"点 {name} 没有看到详情");
+        if (shown != null) Intel.Learn(shown);
+        else _missedTaps[name] = _missedTaps.GetValueOrDefault(name) + 1;
+        return true;
+    }
+
     /// <summary>Gold paid for units in the current battle.</summary>
     public int SpentOnUnits { get; private set; }
 
@@ -28,15 +99,39 @@ public abstract class Bot
     public virtual void Begin(BattleView view, int attempt)
     {
         Bought.Clear();
+        BoughtKinds.Clear();
         SpentOnUnits = SpentOnRefreshes = 0;
+        _telescope = null;
+        _foes = null;
+        _missedTaps.Clear();
     }
 
     /// <summary>One decision. True when the bot did something (it is asked again at once), false when it waits.</summary>
     public abstract bool Act(BattleView view);
 
-    /// <summary>Calls the next day when the field is clear and every enemy of the days called so far has come.</summary>
+    /// <summary>
+    /// Before buying or refreshing: a player who pauses to shop taps the pause button first. True when it
+    /// tapped (that was the action).
+    /// </summary>
+    protected static bool PauseToShop(BattleView view)
+    {
+        if (!view.Hands.UsePause || view.Paused || view.Over) return false;
+        view.TogglePause();
+        return true;
+    }
+
+    /// <summary>Done shopping: the paused battle goes on. True when it tapped.</summary>
+    protected static bool Resume(BattleView view)
+    {
+        if (!view.Paused || view.Over) return false;
+        view.TogglePause();
+        return true;
+    }
+
+    /// <summary>Calls the next day when the field is clear and every enemy of the days called so far has come (resuming first when paused).</summary>
     protected static bool CallDayWhenIdle(BattleView view)
     {
+        if (Resume(view)) return true;
         var (_, spawned, _) = view.Counter;
         if (view.Day < view.Days && view.Alive(阵营.敌人) == 0 && spawned >= view.EnemiesCalled)
         {
@@ -49,7 +144,7 @@ public abstract class Bot
     /// <summary>Drags the card onto the cell; books the unit at its price when it stands there.</summary>
     protected bool Buy(BattleView view, 可招募兵种脚本 card, int cell)
     {
-        int price = card.v.价格, level = card.v.等级;
+        int price = card.v.价格, level = card.v.等级, kind = card.v.索引;
         string name = card.v.名称;
         if (!view.Place(card, cell))
         {
@@ -57,6 +152,7 @@ public abstract class Bot
             return false;
         }
         Bought.Add(level);
+        BoughtKinds.Add(kind);
         SpentOnUnits += price;
         Say(view, $"买 {name}({level}级 {price}金) 放在格子 {cell}");
         return true;
@@ -157,20 +253,21 @@ public sealed class NaiveBot : Bot
 
     public override bool Act(BattleView view)
     {
-        if (view.Over || view.Day > 0) return false;
+        if (view.Over) return false;
+        if (view.Day > 0) return Resume(view);
         var free = Enumerable.Range(0, view.CellCount).Where(c => !view.Occupied(c)).ToList();
-        if (free.Count == 0) return false;
+        if (free.Count == 0) return Resume(view);
         foreach (var card in view.Cards())
         {
             if (card.v.价格 > view.Gold) continue;
-            return Buy(view, card, free[_random.Range(0, free.Count)]);
+            return PauseToShop(view) || Buy(view, card, free[_random.Range(0, free.Count)]);
         }
         if (view.Tier != _tier)
         {
             view.SelectTier(_tier);
             return true;
         }
-        return view.Gold >= view.RefreshPrice && Refresh(view);
+        return view.Gold >= view.RefreshPrice ? PauseToShop(view) || Refresh(view) : Resume(view);
     }
 }
 
@@ -188,6 +285,12 @@ public sealed class ThoughtfulBot : Bot
     /// <summary>How much stronger than the strongest wave to come the army is made on a first try.</summary>
     public float Margin { get; init; } = 3f;
 
+    /// <summary>
+    /// A quest whose reward (the map page shows it) is many times the gold at hand is worth more of it: the
+    /// margin grows with the square root of that ratio, up to this factor.
+    /// </summary>
+    public const float MostForReward = 3f;
+
     /// <summary>The margin grows by this factor with every further try.</summary>
     public float RetryFactor { get; init; } = 2f;
 
@@ -198,6 +301,8 @@ public sealed class ThoughtfulBot : Bot
     public float Pickiness { get; init; } = 0.7f;
 
     private Appraisal _appraisal = null!;
+    private int _learned;
+    private int _sinceBuy;
     private float _margin;
     private List<int> _order = new();
     private float _frontY;
@@ -207,8 +312,11 @@ public sealed class ThoughtfulBot : Bot
     public override void Begin(BattleView view, int attempt)
     {
         base.Begin(view, attempt);
-        _appraisal = Appraisal.ForDays(view.Preview);
-        _margin = Margin * MathF.Pow(RetryFactor, attempt - 1);
+        _appraisal = Appraisal.ForDays(Foes(view));
+        _learned = Intel.Learned;
+        _sinceBuy = 0;
+        _margin = Margin * MathF.Pow(RetryFactor, attempt - 1)
+                  * Math.Clamp(MathF.Sqrt((float)view.Reward / Math.Max(1, view.Gold)), 1f, MostForReward);
         _order = FrontToBack(view);
         _frontY = view.CellOnField(_order[0]).Y;
     }
@@ -221,7 +329,7 @@ public sealed class ThoughtfulBot : Bot
         var side = new Side(0, 0);
         foreach (var u in view.Units(阵营.玩家))
         {
-            var s = _appraisal.Of(u.b, Math.Max(0, _frontY - u.位置.Y));
+            var s = _appraisal.Of(Intel.Judge(u.b), Math.Max(0, _frontY - u.位置.Y));
             side = side.With(new Side(s.Damage, s.Absorb * u.b.血量 / Math.Max(1, u.b.血量上限)));
         }
         return side;
@@ -237,25 +345,34 @@ public sealed class ThoughtfulBot : Bot
     {
         int defence = reference.Count == 0 ? 0 : (int)reference.Average(u => u.防御);
         int attack = reference.Count == 0 ? 0 : (int)reference.Average(Appraisal.PassiveAttack);
-        var onField = view.Units(阵营.敌人).GroupBy(u => u.b.索引).Select(g => new KeyValuePair<兵种, int>(g.First().b, g.Count())).ToList();
+        var onField = view.Units(阵营.敌人).GroupBy(u => u.b.名称).Select(g => new KeyValuePair<兵种, int>(Intel.Judge(g.First().b), g.Count())).ToList();
         float power = Appraisal.FoeSide(onField, defence, attack).Power;
         float hits = Appraisal.HitsToClear(onField, attack);
-        foreach (var (day, team) in view.Preview)
+        foreach (var (day, team) in Foes(view))
         {
             if (day <= view.Day) continue;
             power = Math.Max(power, Appraisal.FoeSide(team, defence, attack).Power);
             hits = Math.Max(hits, Appraisal.HitsToClear(team, attack));
         }
-        return (power * _margin, hits / ClearSeconds * MathF.Sqrt(_margin));
+        float margin = MarginNow(view);
+        return (power * margin, hits / ClearSeconds * MathF.Sqrt(margin));
     }
 
     public override bool Act(BattleView view)
     {
         if (view.Over) return false;
+        if (Scout(view) || Intel.Learned != _learned)
+        {
+            // What it has just read changes how it sizes up the enemies.
+            _appraisal = Appraisal.ForDays(Foes(view));
+            _learned = Intel.Learned;
+            return true;
+        }
         int free = view.FreeCells;
-        var army = view.Units(阵营.玩家).Select(u => u.b).ToList();
         var cards = view.Cards();
-        var reference = army.Count > 0 ? army : cards.Select(c => c.v).ToList();
+        if (free > 0 && StudyCard(view, cards)) return true;
+        var army = view.Units(阵营.玩家).Select(u => Intel.Judge(u.b)).ToList();
+        var reference = army.Count > 0 ? army : cards.Select(c => Intel.Judge(c.v)).ToList();
         var side = ArmySide(view);
         var need = Needed(view, reference);
         bool wantMore = free > 0 && (side.Power < need.Power || side.Damage < need.Damage);
@@ -264,8 +381,16 @@ public sealed class ThoughtfulBot : Bot
 
         if (wantMore && Shop(view, cards, free, side, need)) return true;
 
-        return CallDayWhenIdle(view);
+        // Enemies it does not know are tapped once the shopping is done.
+        return StudyFoe(view) || CallDayWhenIdle(view);
     }
+
+    /// <summary>Enemies it has not seen the details of make it this much more careful.</summary>
+    public float UnknownFactor { get; init; } = 2f;
+
+    /// <summary>The margin for this battle: higher on a retry, and higher while some of the telescope's enemies are unknown.</summary>
+    private float MarginNow(BattleView view) =>
+        Foes(view).Values.Any(team => team.Keys.Any(u => !Intel.Knows(u))) ? _margin * UnknownFactor : _margin;
 
     /// <summary>
     /// What a unit from the cell it would get is worth to the army: its share of the remaining shortfall in
@@ -305,7 +430,7 @@ public sealed class ThoughtfulBot : Bot
         foreach (var card in cards)
         {
             if (card.v.价格 > gold) continue;
-            float score = Worth(view, army, need, card.v) / (card.v.价格 + cellCost);
+            float score = Worth(view, army, need, Intel.Judge(card.v)) / (card.v.价格 + cellCost);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -313,19 +438,49 @@ public sealed class ThoughtfulBot : Bot
             }
         }
         bool canRefresh = bestTier >= 0 && gold >= BattleView.RefreshPriceOf(bestTier);
-        if (best != null && (!canRefresh || bestScore >= Pickiness * bar))
-            return Buy(view, best, CellFor(view, _order, best.v, _appraisal.EnemyReach));
+        // Rows rolled since the last purchase: once they are as many as a cell is worth, it takes the best on offer.
+        bool impatient = _sinceBuy >= MathF.Ceiling(RefreshesPerCell(view, free));
+        if (best != null && (!canRefresh || impatient || bestScore >= Pickiness * bar))
+        {
+            if (PauseToShop(view)) return true;
+            bool bought = Buy(view, best, CellFor(view, _order, best.v, _appraisal.EnemyReach));
+            if (bought) _sinceBuy = 0;
+            return bought;
+        }
         if (!canRefresh) return false;
+        if (PauseToShop(view)) return true;
         if (view.Tier != bestTier)
         {
             view.SelectTier(bestTier);
             return true;
         }
-        return Refresh(view);
+        if (!Refresh(view)) return false;
+        _sinceBuy++;
+        return true;
     }
 
     /// <summary>Refreshes a cell is worth at most: beyond this many the bot takes what it can get.</summary>
     public const int MostRefreshesPerCell = 20;
+
+    /// <summary>
+    /// Seconds of battle the bot gives itself for filling the grid: the first day's countdown and the first
+    /// day, whose wave is the smallest. At a person's pace a cell then allows only a refresh or two.
+    /// </summary>
+    public const float GridSeconds = 40f;
+
+    /// <summary>A person who pauses to shop has the time but not the patience for more refreshes than this per cell.</summary>
+    public const int PausedRefreshesPerCell = 5;
+
+    /// <summary>The refreshes a cell is worth at this pace: what the time left for it over the drag allows (while paused, what patience allows).</summary>
+    public static float RefreshesPerCell(BattleView view, int free)
+    {
+        var pace = view.Pace;
+        if (pace.TapSeconds <= 0) return MostRefreshesPerCell;
+        if (view.Hands.UsePause) return PausedRefreshesPerCell;
+        // At a higher speed the same battle time goes by in fewer of the hand's seconds.
+        double perCell = GridSeconds / view.Speed / Math.Max(1, free) - pace.DragSeconds;
+        return (float)Math.Clamp(perCell / pace.TapSeconds, 1, MostRefreshesPerCell);
+    }
 
     /// <summary>
     /// The refresh level to shop at and the worth per gold an offer must reach there. A cell is worth as many
@@ -341,6 +496,7 @@ public sealed class ThoughtfulBot : Bot
         var table = 资源.单例.单位数据.等级_人族兵种列表_字典;
         var worth = new Dictionary<兵种, float>(ReferenceEqualityComparer.Instance);
         var offers = new List<(float Score, float Chance, float Cost)>();
+        float most = RefreshesPerCell(view, view.FreeCells);
         for (int t = 0; t < BattleView.TierCount; t++)
         {
             int price = BattleView.RefreshPriceOf(t);
@@ -358,7 +514,7 @@ public sealed class ThoughtfulBot : Bot
                 }
             }
             if (offers.Count == 0) continue;
-            float n = Math.Clamp(cellCost / price, 1f, MostRefreshesPerCell);
+            float n = Math.Clamp(cellCost / price, 1f, most);
             float tail = 1f / (5 * n);
             offers.Sort((a, b) => b.Score.CompareTo(a.Score));
             float mass = 0, total = offers.Sum(o => o.Chance);

@@ -21,6 +21,9 @@ public sealed class Campaign : IDisposable
     /// shows which fights drag on, well before any of them stalls.
     /// </summary>
     public const double LateSeconds = 60;
+    /// <summary>A battle whose frames (game time with the pauses) run this many times its time limit is given up as stalled.</summary>
+    public const double WaitingFactor = 4;
+
     /// <summary>Frames after the end of a battle for the last loot coins to land.</summary>
     public const int SettleFrames = 40;
     /// <summary>Frames a bot waits after a decision in which it did nothing.</summary>
@@ -37,6 +40,9 @@ public sealed class Campaign : IDisposable
     }
 
     public int Seed { get; }
+
+    /// <summary>How the bots play: pace, pause, speed, knowledge.</summary>
+    public Hands Hands { get; init; } = Hands.Person;
 
     public GameHost Host => _host;
 
@@ -56,10 +62,14 @@ public sealed class Campaign : IDisposable
     /// in order on the gold it earns; a lost quest is tried again (the map has drawn it anew) up to
     /// <paramref name="tries"/> times in all.
     /// </summary>
-    public CampaignResult Play(Bot bot, int from = 0, int to = LastQuest, int tries = 3)
+    /// <param name="replay">
+    /// After a lost try, play the quest before it once more for its reward and loot (as a player who falls
+    /// behind does) before trying again.
+    /// </param>
+    public CampaignResult Play(Bot bot, int from = 0, int to = LastQuest, int tries = 3, bool replay = false)
     {
         var clock = Stopwatch.StartNew();
-        var result = new CampaignResult { Bot = bot.Name, Seed = Seed };
+        var result = new CampaignResult { Kind = replay ? "recovery" : "campaign", Bot = bot.Name, Seed = Seed };
         int quest = from, attempt = 1;
         bool first = true;
         while (quest <= to)
@@ -73,6 +83,12 @@ public sealed class Campaign : IDisposable
                 attempt = 1;
             }
             else if (++attempt > tries) break;
+            else if (replay && quest > 0)
+            {
+                var again = Fight(bot, quest - 1, 1);
+                again.Replay = true;
+                result.Battles.Add(again);
+            }
         }
         result.Reached = quest;
         result.Finished = quest > to;
@@ -102,36 +118,45 @@ public sealed class Campaign : IDisposable
         var scene = 战斗入口.开战(_host.Engine, quest, gold);
         var player = 资源.单例.玩家;
         int goldBefore = player.金币;
-        double start = _host.Engine.Time;
         _host.Tick();
-        var view = new BattleView(_host, scene);
+        var view = new BattleView(_host, scene, Hands);
+        view.SetSpeed(Hands.Speed);
+        double start = view.BattleTime, wallStart = _host.Engine.Time;
         var quest0 = scene.任务;
         double limit = quest0.天数 * 战场场景.每天秒数 + GraceSeconds;
         bot.Log = Trace;
+        if (Hands.ReadsTables) bot.Intel = new Intel { ReadsTables = true };
         bot.Begin(view, attempt);
         bool stalled = false;
         string? leftStanding = null, lateStanding = null;
         long nextThink = 0;
         while (!scene.已结束)
         {
-            if (_host.Engine.Time - start >= limit)
+            // The battle's clock stands still while it waits (paused, or under a panel): a bot that left it
+            // waiting for good is stopped by the frames too.
+            if (view.BattleTime - start >= limit || _host.Engine.Time - wallStart >= WaitingFactor * limit)
             {
                 stalled = true;
                 leftStanding = Standing(view);
                 view.Retreat();
                 break;
             }
-            if (lateStanding == null && _host.Engine.Time - start >= limit - LateSeconds) lateStanding = Standing(view);
-            if (Trace != null && _host.Engine.FrameCount % 300 == 0) WriteTrace(view, _host.Engine.Time - start);
+            if (lateStanding == null && view.BattleTime - start >= limit - LateSeconds) lateStanding = Standing(view);
+            if (Trace != null && _host.Engine.FrameCount % 300 == 0) WriteTrace(view, view.BattleTime - start);
             if (_host.Engine.FrameCount >= nextThink)
             {
+                long before = _host.Engine.FrameCount;
+                view.Owed = 0;
                 bool acted = bot.Act(view);
-                nextThink = _host.Engine.FrameCount + (acted ? 0 : ThinkEvery);
+                // The hand is busy for the time the actions cost; the frames they ran count toward it.
+                nextThink = acted
+                    ? Math.Max(_host.Engine.FrameCount, before + (long)Math.Round(view.Owed / _host.FrameTime))
+                    : _host.Engine.FrameCount + ThinkEvery;
                 if (acted) continue;
             }
             _host.Tick();
         }
-        double simSeconds = _host.Engine.Time - start;
+        double simSeconds = view.BattleTime - start;
         var sim = scene.模拟!;
         var stats = sim.统计;
         var result = new BattleResult
@@ -153,9 +178,13 @@ public sealed class Campaign : IDisposable
             PeakEnemies = stats.最多敌人,
             PeakProjectiles = stats.最多子弹,
             Levels = bot.Bought.ToList(),
+            Kinds = bot.BoughtKinds.ToList(),
+            Taps = view.Taps,
+            Drags = view.Drags,
             UnitsLost = stats.阵亡玩家单位,
             SimSeconds = simSeconds,
             SkillUses = stats.技能次数.ToArray(),
+            EnemySkillUses = stats.敌方技能次数.ToArray(),
             Shots = stats.发射子弹,
             Hits = stats.命中,
             Misses = stats.未命中,

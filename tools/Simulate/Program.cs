@@ -17,8 +17,17 @@ public static class Program
           --to Q           战役只打到任务 Q (默认 11)
           --tries N        每个任务最多尝试次数 (默认 3)
           --no-probes      不做朴素与空闲机器人的单场测试
+          --pace P         节奏: person (默认: 点一下 0.5 秒, 拖一次 1 秒, 看望远镜 3 秒) 或 bot (每帧都能行动)
+          --tap S          点一下花的秒数 (覆盖节奏的设定)
+          --drag S         拖一次花的秒数
+          --telescope S    看一次望远镜花的秒数
+          --pause          买兵与放置时暂停战斗
+          --speed N        游戏速度 1 到 3 (默认 1)
+          --tables         机器人直接读表格里每个敌人的数值 (默认只知道屏幕上显示过的)
+          --adversaries    再加上对手策略的战役 (ranged, cheap, profession, top-tier, melee-front)
+          --recover N      再加上思考型机器人输了之后重打前一个任务 (最多 N 次) 的战役
         单场模式 (输出每场战斗一行 JSON):
-          --campaign BOT --seed S     一个机器人 (thoughtful, naive, idle) 的一场战役
+          --campaign BOT --seed S     一个机器人 (thoughtful, naive, idle 或一个对手策略) 的一场战役
           --probe BOT --seed S --gold G0,G1,... [--from Q]   从任务 Q (默认 0) 起每个任务一场，金币依次为 G0, G1, ...
           --trial Q --army K[xN],... [--replace]   平衡用: 固定阵容 (兵种索引×数量) 打任务 Q，--seeds 场
           --margin X       思考型机器人的余量 (军队战力 ÷ 最强一波敌人的战力)
@@ -82,6 +91,26 @@ public sealed class Options
     public List<int> Army = new();
     public bool Replace;
     public string? BattleTrace;
+    public Pace Pace = Pace.Person;
+    public double? Tap, Drag, Telescope;
+    public bool Pause;
+    public int Speed = 1;
+    public bool Tables;
+    public bool Adversaries;
+    public int Recover;
+
+    public Hands Hands => new()
+    {
+        Pace = Pace with
+        {
+            TapSeconds = Tap ?? Pace.TapSeconds,
+            DragSeconds = Drag ?? Pace.DragSeconds,
+            TelescopeSeconds = Telescope ?? Pace.TelescopeSeconds,
+        },
+        UsePause = Pause,
+        Speed = Speed,
+        ReadsTables = Tables,
+    };
 
     public static Options Parse(string[] args)
     {
@@ -94,6 +123,10 @@ public sealed class Options
                 int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max
                     ? v
                     : throw new OptionException($"{a} 的参数 \"{s}\" 不是 {min} 到 {max} 之间的整数");
+            double Seconds(string s) =>
+                double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 && v <= 60
+                    ? v
+                    : throw new OptionException($"{a} 的参数 \"{s}\" 不是 0 到 60 之间的秒数");
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
@@ -121,6 +154,15 @@ public sealed class Options
                     }
                     break;
                 case "--replace": o.Replace = true; break;
+                case "--pace": o.Pace = Pace.Named(Next()); break;
+                case "--tap": o.Tap = Seconds(Next()); break;
+                case "--drag": o.Drag = Seconds(Next()); break;
+                case "--telescope": o.Telescope = Seconds(Next()); break;
+                case "--pause": o.Pause = true; break;
+                case "--speed": o.Speed = Int(Next(), 1, 3); break;
+                case "--tables": o.Tables = true; break;
+                case "--adversaries": o.Adversaries = true; break;
+                case "--recover": o.Recover = Int(Next(), 1, 100); break;
                 case "--waves": o.Waves = true; break;
                 case "--battle-trace": o.BattleTrace = Next(); break;
                 case "--appraise": o.Appraise = Int(Next(), 0, Campaign.LastQuest); break;
@@ -145,14 +187,22 @@ public static class Child
         "thoughtful" => margin is float m ? new ThoughtfulBot { Margin = m } : new ThoughtfulBot(),
         "naive" => new NaiveBot(seed),
         "idle" => new IdleBot(),
-        _ => throw new OptionException($"没有名为 \"{name}\" 的机器人 (thoughtful, naive, idle)"),
+        "ranged" => new RangedBot(),
+        "cheap" => new CheapBot(),
+        "profession" => new ProfessionBot(seed),
+        "top-tier" => new TopTierBot(),
+        "melee-front" => new FrontLineBot(),
+        _ => throw new OptionException($"没有名为 \"{name}\" 的机器人 (thoughtful, naive, idle, {string.Join(", ", AdversaryNames)})"),
     };
+
+    /// <summary>The plain plans the tables must beat.</summary>
+    public static readonly string[] AdversaryNames = { "ranged", "cheap", "profession", "top-tier", "melee-front" };
 
     public static int RunCampaign(Options o)
     {
         var bot = MakeBot(o.CampaignBot!, o.Seed, o.Margin);
-        using var campaign = new Campaign(o.Seed) { OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null, TraceUnits = o.TraceUnits };
-        var result = campaign.Play(bot, 0, o.To, o.Tries);
+        using var campaign = new Campaign(o.Seed) { Hands = o.Hands, OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null, TraceUnits = o.TraceUnits };
+        var result = o.Recover > 0 ? campaign.Play(bot, 0, o.To, 1 + o.Recover, replay: true) : campaign.Play(bot, 0, o.To, o.Tries);
         Emit("done", result);
         return 0;
     }
@@ -160,7 +210,7 @@ public static class Child
     public static int RunProbe(Options o)
     {
         var bot = MakeBot(o.ProbeBot!, o.Seed, o.Margin);
-        using var campaign = new Campaign(o.Seed) { OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null, TraceUnits = o.TraceUnits };
+        using var campaign = new Campaign(o.Seed) { Hands = o.Hands, OnBattle = b => Emit("battle", b), Trace = o.Trace ? Console.Error : null, TraceUnits = o.TraceUnits };
         var battles = o.Gold.Select((g, i) => (q: o.From + i, g)).Where(x => x.q <= o.To).ToList();
         var result = campaign.Probe(bot, battles);
         Emit("done", result);

@@ -11,15 +11,56 @@ public sealed class Report
 
     /// <summary>Share of seeds in which the thoughtful bot must win each quest within two tries.</summary>
     public const double WinGoal = 0.8;
+    /// <summary>Share of seeds in which the thoughtful bot must finish the campaign.</summary>
+    public const double FinishGoal = 0.7;
+    /// <summary>The same two goals for a player who pauses to shop.</summary>
+    public const double PausedWinGoal = 0.95, PausedFinishGoal = 0.9;
+    /// <summary>No adversary may get past this quest in more than a tenth of the seeds.</summary>
+    public const int AdversaryStopsBy = 7;
+    public const double AdversaryStopShare = 0.9;
+    /// <summary>Each human unit is at least this share of the thoughtful bot's purchases in some quest.</summary>
+    public const double UseGoal = 0.05;
+
+    public double Wins => Hands.UsePause ? PausedWinGoal : WinGoal;
+
+    public double Finishes => Hands.UsePause ? PausedFinishGoal : FinishGoal;
     /// <summary>From this quest on the naive bot is to lose (win in at most a fifth of the seeds).</summary>
     public const int NaiveLosesFrom = 4;
     public const double NaiveAtMost = 0.2;
 
     private readonly List<CampaignResult> _all;
-    private readonly List<CampaignResult> _thoughtful, _naive, _naiveProbes, _idleProbes;
+    private readonly List<CampaignResult> _thoughtful, _naive, _naiveProbes, _idleProbes, _adversaries, _recovery;
     private readonly int _to;
     private readonly double _wall;
     private readonly int _jobs;
+
+    /// <summary>How the bots played (pace, pause, speed, knowledge), for the table's heading.</summary>
+    public Hands Hands { get; init; } = Hands.Person;
+
+    /// <summary>The active skill types (1 to 9) some enemy of the tables has.</summary>
+    public IReadOnlyList<int> EnemySkillTypes { get; init; } = Array.Empty<int>();
+
+    /// <summary>The active skill types some enemy of the tables has, read in a game of its own.</summary>
+    public static List<int> LoadEnemySkillTypes()
+    {
+        using var campaign = new Campaign(0);
+        Game.战斗入口.准备共享状态();
+        return Game.资源.单例.单位数据.兵种字典.Values
+            .Where(u => u.种族 != Game.种族.人族 && u.主动技能 != null)
+            .Select(u => (int)u.主动技能!.类型).Distinct().Order().ToList();
+    }
+
+    /// <summary>The human units of the tables by key (<see cref="LoadHumans"/>), for the unit-use table.</summary>
+    public IReadOnlyDictionary<int, Game.兵种> Humans { get; init; } = new Dictionary<int, Game.兵种>();
+
+    /// <summary>The human units as the tables hold them, read in a game of its own.</summary>
+    public static Dictionary<int, Game.兵种> LoadHumans()
+    {
+        using var campaign = new Campaign(0);
+        Game.战斗入口.准备共享状态();
+        return Game.资源.单例.单位数据.兵种字典.Values.Where(u => u.种族 == Game.种族.人族)
+            .ToDictionary(u => u.索引, u => Game.方法.深拷贝(u));
+    }
 
     public Report(List<CampaignResult> results, int to, double wallSeconds, int jobs)
     {
@@ -28,6 +69,8 @@ public sealed class Report
         _naive = results.Where(r => r.Kind == "campaign" && r.Bot == "naive").ToList();
         _naiveProbes = results.Where(r => r.Kind == "probe" && r.Bot == "naive").ToList();
         _idleProbes = results.Where(r => r.Kind == "probe" && r.Bot == "idle").ToList();
+        _adversaries = results.Where(r => r.Kind == "campaign" && Child.AdversaryNames.Contains(r.Bot)).ToList();
+        _recovery = results.Where(r => r.Kind == "recovery").ToList();
         _to = to;
         _wall = wallSeconds;
         _jobs = jobs;
@@ -89,6 +132,10 @@ public sealed class Report
     {
         var sb = new StringBuilder();
         int seeds = _thoughtful.Count;
+        sb.AppendLine($"Pace {Hands.Pace.Name} (a tap {Hands.Pace.TapSeconds:0.##} s, a drag {Hands.Pace.DragSeconds:0.##} s, the telescope {Hands.Pace.TelescopeSeconds:0.##} s), " +
+                      $"{(Hands.UsePause ? "pausing to shop" : "no pause")}, speed ×{Hands.Speed}, " +
+                      $"{(Hands.ReadsTables ? "reading every record from the tables" : "knowing only what the screen showed")}.");
+        sb.AppendLine();
         sb.AppendLine($"Measured with `tools/Simulate` over {seeds} seeds ({_jobs} processes, {_wall:0} s of wall time). " +
                       "Gold, spend, loot, days and times are medians over the seeds (the thoughtful bot's first try); peaks are medians with the maximum in brackets.");
         sb.AppendLine();
@@ -129,8 +176,113 @@ public sealed class Report
         sb.AppendLine();
         foreach (var r in _thoughtful.Concat(_naive)) sb.AppendLine("    " + CampaignLine(r));
         sb.AppendLine();
+        if (_adversaries.Count > 0)
+        {
+            sb.AppendLine(AdversaryTable());
+            sb.AppendLine();
+        }
+        sb.AppendLine(UnitUseTable());
+        sb.AppendLine();
+        if (_recovery.Count > 0)
+        {
+            sb.AppendLine(Recovery().Text);
+            sb.AppendLine();
+        }
         sb.AppendLine(Goals());
         return sb.ToString();
+    }
+
+    // ------------------------------------------------------------------ adversaries, units, recovery
+
+    /// <summary>Share of an adversary's seeds that stopped by <see cref="AdversaryStopsBy"/> (never got past it).</summary>
+    public double StoppedBy(string bot) =>
+        _adversaries.Where(r => r.Bot == bot).Select(r => r.Reached <= AdversaryStopsBy ? 1.0 : 0.0).DefaultIfEmpty(0).Average();
+
+    public string AdversaryTable()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Adversaries (plain plans, same pace), the quest each campaign stopped at:");
+        sb.AppendLine();
+        sb.AppendLine("| Plan | Finished | Stopped by quest " + AdversaryStopsBy + " | Median stop | Stops |");
+        sb.AppendLine("|---|---|---|---|---|");
+        foreach (var g in _adversaries.GroupBy(r => r.Bot))
+        {
+            var stops = g.Select(r => r.Reached).Order().ToList();
+            sb.AppendLine($"| {g.Key} | {g.Count(r => r.Finished)} of {g.Count()} | {Pct(StoppedBy(g.Key))} | {Median(stops.Select(x => (double)x)):0} | " +
+                          string.Join(" ", stops.GroupBy(x => x).Select(x => $"{x.Key}×{x.Count()}")) + " |");
+        }
+        return sb.ToString().TrimEnd();
+    }
+
+    /// <summary>Each human unit's share of the thoughtful bot's purchases per quest (all its battles of the campaign).</summary>
+    public Dictionary<int, double[]> UnitShares()
+    {
+        var shares = new Dictionary<int, double[]>();
+        var humans = Humans.Keys.ToList();
+        var battles = _thoughtful.SelectMany(r => r.Battles).ToList();
+        foreach (int k in humans.Concat(battles.SelectMany(b => b.Kinds)).Distinct()) shares[k] = new double[_to + 1];
+        for (int q = 0; q <= _to; q++)
+        {
+            var kinds = battles.Where(b => b.Quest == q).SelectMany(b => b.Kinds).ToList();
+            if (kinds.Count == 0) continue;
+            foreach (var g in kinds.GroupBy(k => k)) shares[g.Key][q] = g.Count() / (double)kinds.Count;
+        }
+        return shares;
+    }
+
+    /// <summary>Share of the thoughtful bot's purchases per quest that are melee fighters and tanks (front-row units).</summary>
+    public double FrontShare(int q)
+    {
+        var kinds = _thoughtful.SelectMany(r => r.Battles).Where(b => b.Quest == q).SelectMany(b => b.Kinds).ToList();
+        if (kinds.Count == 0) return 0;
+        return kinds.Count(k => Humans.TryGetValue(k, out var u) && Appraisal.IsMelee(u) && !Appraisal.IsSupport(u)) / (double)kinds.Count;
+    }
+
+    public string UnitUseTable()
+    {
+        var sb = new StringBuilder();
+        var table = Humans;
+        sb.AppendLine("Unit use: each human unit's share of the thoughtful bot's purchases per quest (blank: none), and its best quest:");
+        sb.AppendLine();
+        sb.AppendLine("| Unit | " + string.Join(" | ", Enumerable.Range(0, _to + 1)) + " | Best |");
+        sb.AppendLine("|---|" + string.Concat(Enumerable.Repeat("---|", _to + 2)));
+        foreach (var (k, sh) in UnitShares().OrderBy(x => x.Key))
+        {
+            string name = table.TryGetValue(k, out var u) ? $"{u.名称} (L{u.等级})" : k.ToString(CultureInfo.InvariantCulture);
+            int best = Array.IndexOf(sh, sh.Max());
+            sb.AppendLine($"| {name} | " + string.Join(" | ", sh.Select(x => x > 0 ? Pct(x) : "")) + $" | {Pct(sh.Max())} (quest {best}) |");
+        }
+        sb.AppendLine("| melee and tanks | " + string.Join(" | ", Enumerable.Range(0, _to + 1).Select(q => Pct(FrontShare(q)))) + " | |");
+        return sb.ToString().TrimEnd();
+    }
+
+    /// <summary>
+    /// Campaigns that replay the quest before after every loss: of the seeds that lost a quest, how many won it
+    /// afterwards, and how many replayed quests it took.
+    /// </summary>
+    public (int Lost, int Recovered, double MedianReplays, int MostReplays, int Finished, string Text) Recovery()
+    {
+        int lost = 0, recovered = 0, most = 0;
+        var replays = new List<double>();
+        foreach (var r in _recovery)
+        {
+            var first = r.Battles.FirstOrDefault(b => !b.Won && !b.Replay);
+            if (first == null) continue;
+            lost++;
+            int i = r.Battles.IndexOf(first);
+            var later = r.Battles.Skip(i + 1).ToList();
+            int won = later.FindIndex(b => !b.Replay && b.Quest == first.Quest && b.Won);
+            if (won < 0) continue;
+            recovered++;
+            int n = later.Take(won).Count(b => b.Replay);
+            replays.Add(n);
+            most = Math.Max(most, n);
+        }
+        int finished = _recovery.Count(r => r.Finished);
+        string text = $"Recovery after a loss (replaying the quest before after each lost try): {lost} of {_recovery.Count} campaigns lost a quest; " +
+                      $"{recovered} of them won it afterwards, after a median of {Median(replays):0.#} replayed quests (at most {most}); " +
+                      $"{finished} of {_recovery.Count} finished the campaign.";
+        return (lost, recovered, Median(replays), most, finished, text);
     }
 
     /// <summary>The goals of the tables, each with its measured figure and whether it holds.</summary>
@@ -139,11 +291,29 @@ public sealed class Report
         var sb = new StringBuilder();
         sb.AppendLine("Goals:");
         sb.AppendLine();
-        var weak = Enumerable.Range(0, _to + 1).Where(q => WinRate(q, 2) < WinGoal).ToList();
-        sb.AppendLine(Check(weak.Count == 0, $"the thoughtful bot wins every quest within two tries in at least {Pct(WinGoal)} of seeds" +
+        var weak = Enumerable.Range(0, _to + 1).Where(q => WinRate(q, 2) < Wins).ToList();
+        sb.AppendLine(Check(weak.Count == 0, $"the thoughtful bot wins every quest within two tries in at least {Pct(Wins)} of seeds" +
             (weak.Count == 0 ? $" (lowest {Pct(Enumerable.Range(0, _to + 1).Min(q => WinRate(q, 2)))})" : $" (below: quests {string.Join(", ", weak)})")));
         double finished = _thoughtful.Count == 0 ? 0 : _thoughtful.Count(r => r.Finished) / (double)_thoughtful.Count;
-        sb.AppendLine(Check(finished >= WinGoal, $"campaigns finished: {Pct(finished)}"));
+        sb.AppendLine(Check(finished >= Finishes, $"campaigns finished: {Pct(finished)} (at least {Pct(Finishes)})"));
+        if (_adversaries.Count > 0)
+        {
+            var through = Child.AdversaryNames.Where(a => _adversaries.Any(r => r.Bot == a) && StoppedBy(a) < AdversaryStopShare).ToList();
+            int done = _adversaries.Count(r => r.Finished);
+            sb.AppendLine(Check(done == 0 && through.Count == 0, $"no adversary finishes the campaign ({done} of {_adversaries.Count} did) and each stops by quest {AdversaryStopsBy} in at least {Pct(AdversaryStopShare)} of seeds (" +
+                string.Join(", ", _adversaries.GroupBy(r => r.Bot).Select(g => $"{g.Key} {Pct(StoppedBy(g.Key))}")) + ")"));
+        }
+        if (_thoughtful.Count > 0 && Humans.Count > 0)
+        {
+            var unused = UnitShares().Where(x => x.Value.Max() < UseGoal).Select(x => Humans.TryGetValue(x.Key, out var u) ? u.名称 : x.Key.ToString(CultureInfo.InvariantCulture)).ToList();
+            sb.AppendLine(Check(unused.Count == 0, $"every human unit is at least {Pct(UseGoal)} of the thoughtful bot's purchases in some quest" +
+                (unused.Count == 0 ? "" : $" (not: {string.Join(", ", unused)})")));
+        }
+        if (_recovery.Count > 0)
+        {
+            var rec = Recovery();
+            sb.AppendLine(Check(rec.Recovered * 2 > rec.Lost, $"after a loss, replaying earlier quests gets back on track in most seeds ({rec.Recovered} of {rec.Lost}, median {rec.MedianReplays:0.#} replays)"));
+        }
         var naiveHigh = Enumerable.Range(NaiveLosesFrom, Math.Max(0, _to - NaiveLosesFrom + 1))
             .Where(q => NaiveRate(q) is double n && n > NaiveAtMost).ToList();
         sb.AppendLine(Check(naiveHigh.Count == 0, $"the naive bot, with the thoughtful bot's gold, wins at most {Pct(NaiveAtMost)} from quest {NaiveLosesFrom} on" +
@@ -164,6 +334,12 @@ public sealed class Report
         string[] names = { "群攻", "单体", "破防", "削弱", "护盾", "治疗", "爆发", "坚守", "补给" };
         sb.AppendLine(Check(uses.All(u => u > 0), "every active skill type is used in the thoughtful bot's battles (uses by both sides; 护盾 and 补给 are the humans' alone): " +
             string.Join(", ", names.Select((n, i) => $"{n} {uses[i]}"))));
+        var enemyUses = Enumerable.Range(1, 9).Select(t => battles.Sum(b => b.EnemySkillUses?[t] ?? 0)).ToList();
+        var given = EnemySkillTypes;
+        var unusedByEnemies = given.Where(t => enemyUses[t - 1] == 0).ToList();
+        sb.AppendLine(Check(unusedByEnemies.Count == 0, "the enemies use every skill type the tables give them (" +
+            string.Join(", ", given.Select(t => $"{names[t - 1]} {enemyUses[t - 1]}")) +
+            $"; the tables give them no {string.Join(", ", Enumerable.Range(1, 9).Except(given).Select(t => names[t - 1]))})"));
         int shields = battles.Sum(b => b.ShieldBlocks), statuses = battles.Sum(b => b.StatusesGiven),
             healed = battles.Sum(b => b.Healed), mana = battles.Sum(b => b.ManaRestored);
         sb.AppendLine(Check(shields > 0 && statuses > 0 && healed > 0 && mana > 0,

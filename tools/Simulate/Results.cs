@@ -26,11 +26,19 @@ public sealed class BattleResult
     public int PeakEnemies { get; set; }
     public int PeakProjectiles { get; set; }
     public List<int> Levels { get; set; } = new();
+    /// <summary>The keys of the units bought, in order.</summary>
+    public List<int> Kinds { get; set; } = new();
+    public int Taps { get; set; }
+    public int Drags { get; set; }
+    /// <summary>A won quest played again for its gold after a loss.</summary>
+    public bool Replay { get; set; }
     public int UnitsLost { get; set; }
     public double WallSeconds { get; set; }
     public double SimSeconds { get; set; }
     /// <summary>Uses of each active skill type, both sides (index: the type's value, 1 to 9).</summary>
     public int[] SkillUses { get; set; } = new int[10];
+    /// <summary>The enemies' uses of each active skill type.</summary>
+    public int[] EnemySkillUses { get; set; } = new int[10];
     public int Shots { get; set; }
     public int Hits { get; set; }
     public int Misses { get; set; }

@@ -12,7 +12,7 @@ namespace Simulate;
 public static class Runner
 {
     /// <summary>One campaign (no gold given) or one set of probes (the gold before each quest).</summary>
-    public sealed record Job(string Bot, int Seed, List<int>? ProbeGold = null);
+    public sealed record Job(string Bot, int Seed, List<int>? ProbeGold = null, bool Recover = false);
 
     public static int Run(Options o)
     {
@@ -23,6 +23,11 @@ public static class Runner
         var pending = new Queue<Job>();
         foreach (int s in seeds) pending.Enqueue(new Job("thoughtful", s));
         foreach (int s in seeds) pending.Enqueue(new Job("naive", s));
+        if (o.Recover > 0)
+            foreach (int s in seeds) pending.Enqueue(new Job("thoughtful", s, Recover: true));
+        if (o.Adversaries)
+            foreach (var bot in Child.AdversaryNames)
+                foreach (int s in seeds) pending.Enqueue(new Job(bot, s));
         int total = pending.Count + (o.Probes ? 2 * seeds.Count : 0), done = 0;
         var running = new List<Task>();
         var failures = new List<string>();
@@ -90,7 +95,7 @@ public static class Runner
         Directory.CreateDirectory(o.Out);
         var ordered = results.OrderBy(r => r.Kind).ThenBy(r => r.Bot).ThenBy(r => r.Seed).ToList();
         File.WriteAllLines(Path.Combine(o.Out, "results.jsonl"), ordered.Select(Json.Write));
-        var report = new Report(ordered, o.To, clock.Elapsed.TotalSeconds, o.Jobs);
+        var report = new Report(ordered, o.To, clock.Elapsed.TotalSeconds, o.Jobs) { Hands = o.Hands, Humans = Report.LoadHumans(), EnemySkillTypes = Report.LoadEnemySkillTypes() };
         string table = Path.Combine(o.Out, "table.md"), plot = Path.Combine(o.Out, "plot.svg");
         File.WriteAllText(table, report.Markdown());
         File.WriteAllText(plot, report.Svg());
@@ -105,7 +110,8 @@ public static class Runner
     public static CampaignResult RunJob(Job job, Options o, Action<BattleResult>? onBattle = null)
     {
         var bot = Child.MakeBot(job.Bot, job.Seed, o.Margin);
-        using var campaign = new Campaign(job.Seed) { OnBattle = onBattle };
+        using var campaign = new Campaign(job.Seed) { Hands = o.Hands, OnBattle = onBattle };
+        if (job.Recover) return campaign.Play(bot, 0, o.To, 1 + o.Recover, replay: true);
         if (job.ProbeGold is not { } gold) return campaign.Play(bot, 0, o.To, o.Tries);
         var battles = gold.Select((g, i) => (q: i, g)).Where(x => x.q <= o.To).ToList();
         return campaign.Probe(bot, battles);

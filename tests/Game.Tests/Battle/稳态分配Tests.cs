@@ -120,7 +120,8 @@ public class 稳态分配Tests
         // Each sound effect gets a fresh player (about a hundred bytes, at most two starts of a clip a frame):
         // heard or not, the rest of the frame is what is measured here.
         音效.单例.音效音量 = 0;
-        f.Host.RunFrames(2400);
+        // Long enough for the battle, with the shooters' rhythms of the tables, to have reached its highs.
+        f.Host.RunFrames(4800);
         Thread.Sleep(300);
         f.Host.RunFrames(60);
         Assert.True(f.模拟.子弹数 > 50, $"只有 {f.模拟.子弹数} 颗子弹在飞");

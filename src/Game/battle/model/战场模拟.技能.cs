@@ -28,7 +28,11 @@ public sealed partial class 战场模拟
         var z = u.b.主动技能;
         if (z == null) return;
         u.主动技能释放倒计时 = u.主动技能释放间隔;
-        if ((uint)z.类型 < (uint)统计.技能次数.Length) 统计.技能次数[(int)z.类型]++;
+        if ((uint)z.类型 < (uint)统计.技能次数.Length)
+        {
+            统计.技能次数[(int)z.类型]++;
+            if (u.阵营 == 阵营.敌人) 统计.敌方技能次数[(int)z.类型]++;
+        }
         switch (z.类型)
         {
             case 主动技能类型.群攻: 释放群体技能(u, z); break;
