@@ -14,6 +14,7 @@ public sealed class 资源 : 普通单例<资源>
     public 地图数据 地图数据 = null!;
     public 单位数据 单位数据 = null!;
     public 招募数据 招募数据 = null!;
+    public 战斗规则 战斗规则 = null!;
     /// <summary>The start screen's gold display, the target of flying loot coins.</summary>
     public Widget? 金币UI;
     /// <summary>True while a battle runs; units act only then.</summary>
@@ -33,6 +34,7 @@ public sealed class 资源 : 普通单例<资源>
         地图数据 = new 地图数据();
         单位数据 = new 单位数据();
         招募数据 = new 招募数据();
+        战斗规则 = new 战斗规则();
         单位数据.检查整体(地图数据, 招募数据);
     }
 
