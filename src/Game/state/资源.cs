@@ -3,8 +3,8 @@ using Platform;
 namespace Game;
 
 /// <summary>
-/// The shared game state of the whole run: the save root, the three rule and table objects (filled by the
-/// start screen, in the order map data, unit data, recruitment), the gold display, and the two fields of the
+/// The shared game state of the whole run: the save root, the rule and table objects (filled by the start
+/// screen, in the order map data, unit data, recruitment, battle constants), the gold display, and the two fields of the
 /// battle in progress. Holds references only; never saved.
 /// </summary>
 public sealed class 资源 : 普通单例<资源>
@@ -26,7 +26,7 @@ public sealed class 资源 : 普通单例<资源>
     public 存档预热? 存档预热;
 
     /// <summary>
-    /// Fills the rules and tables in the start-up order (map data, unit data, recruitment) and checks that the
+    /// Fills the rules and tables in the start-up order (map data, unit data, recruitment, battle constants) and checks that the
     /// tables give every quest and every recruit tier what it draws. A fault is a <see cref="数据错误"/>.
     /// </summary>
     public void 载入数据()
