@@ -204,6 +204,88 @@ public class 战斗流程Tests : IDisposable
         Assert.Equal(reward + loot, saved.玩家.金币);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_battle_standing_still_after_the_last_wave_ends_the_enemies_press_on_to_the_line_fighting_as_they_go(int quest)
+    {
+        // A standoff that would last for ever: a swordsman and a boar that no shot can hurt (defence far
+        // above every attack), the boar alone in the last day's wave.
+        static 兵种 Untouchable(兵种 table)
+        {
+            var b = 方法.深拷贝(table);
+            b.防御 = 10000;
+            return b;
+        }
+        _f.开战(quest, 金币: 1000, 改任务: q =>
+        {
+            战斗夹具.设定队伍(q);
+            q.天数_兵种索引_数量_字典[q.天数][Untouchable(资源.单例.单位数据.兵种字典[1001])] = 1;
+            q.敌人总数 = 1;
+        });
+        _f.设定招募(8, 8, 8, 8, 8);
+        资源.单例.招募数据.可招募兵种字典[0].防御 = 10000;
+        _f.拖到格子(0, 2);
+        while (S.当前天数 < 资源.单例.玩家.当前接受任务.天数) _f.Host.Tap("加速按钮");
+        _f.Host.RunUntil(() => S.流程!.出完时间 != null, 60 * 5);
+        // No enemy falls, so the standstill rule decides (unless the plain limit comes first).
+        var rules = 资源.单例.战斗规则;
+        float press = Math.Min(rules.压进秒数, rules.僵持秒数);
+        Assert.True(press > 2);
+        double pressAt = S.流程!.出完时间!.Value + press;
+
+        战斗单位 Enemy() => Enumerable.Range(0, _f.模拟.名单长度).Select(i => _f.模拟.在场单位(i)).OfType<战斗单位>().Single(u => u.阵营 == 阵营.敌人);
+        战斗单位 Swordsman() => Enumerable.Range(0, _f.模拟.名单长度).Select(i => _f.模拟.在场单位(i)).OfType<战斗单位>().Single(u => u.阵营 == 阵营.玩家);
+        // Until then the boar stands before the swordsman and bites at it.
+        _f.Host.RunUntil(() => S.战斗时间 >= pressAt - 1.5, 60 * (int)(press + 5));
+        var stood = Enemy().位置;
+        int misses = _f.模拟.统计.未命中;
+        _f.Host.RunFrames(60);
+        Assert.False(S.已结束);
+        Assert.Equal(stood, Enemy().位置);
+        Assert.True(_f.模拟.统计.未命中 > misses);
+        Assert.True(Enemy().敌人距离 <= Enemy().被动范围);
+
+        // Then it walks on past its living target, biting while it is in reach, and crosses the line.
+        _f.Host.RunUntil(() => S.战斗时间 >= pressAt + 1, 60 * 5);
+        Assert.True(Enemy().位置.Y < stood.Y);
+        misses = _f.模拟.统计.未命中;
+        _f.Host.RunFrames(30);
+        Assert.True(_f.模拟.统计.未命中 > misses);
+        var swordsman = Swordsman();
+        float walk = (stood.Y - 战场模拟.底线) / 战场模拟.步行速度;
+        _f.Host.RunUntil(() => S.已结束, 60 * (int)(walk + 2));
+        Assert.Equal(false, S.胜利);
+        Assert.True(swordsman.活着);
+        Assert.InRange(S.战斗时间, pressAt + walk - 1, pressAt + walk + 1);
+    }
+
+    [Theory]
+    // Seconds after the last batch came on: the enemies that fell, the moment asked about, pressing on then.
+    [InlineData(new double[0], -0.1, false)]
+    [InlineData(new double[0], 0.99, false)]
+    [InlineData(new double[0], 1.0, true)]
+    [InlineData(new[] { 0.5 }, 1.2, false)]
+    [InlineData(new[] { 0.5 }, 1.5, true)]
+    [InlineData(new[] { 0.6, 1.4, 2.2, 3.0 }, 3.5, false)]
+    [InlineData(new[] { 0.6, 1.4, 2.2, 3.0, 3.8, 4.6 }, 4.99, false)]
+    [InlineData(new[] { 0.6, 1.4, 2.2, 3.0, 3.8, 4.6 }, 5.0, true)]
+    public void The_enemies_press_on_after_a_standstill_or_at_the_latest_a_fixed_time_after_the_last_wave(double[] falls, double at, bool pressing)
+    {
+        // In units of the standstill, the plain limit five of them (as the times above are written).
+        _f.开战(0, 改任务: q => 战斗夹具.设定队伍(q, (q.天数, 1001, 1)));
+        while (S.当前天数 < 资源.单例.玩家.当前接受任务.天数) _f.Host.Tap("加速按钮");
+        _f.Host.Tick();
+        var flow = S.流程!;
+        double t = flow.出完时间!.Value;
+        float still = 资源.单例.战斗规则.僵持秒数, limit = 5 * still;
+        foreach (double f in falls) flow.敌人倒下(t + f * still);
+        Assert.Equal(pressing, flow.压进(t + at * still, limit, still));
+        // Nothing presses on before the last batch, nor in a staged battle.
+        flow.停止出兵();
+        Assert.False(flow.压进(t + 10 * limit, limit, still));
+    }
+
     [Fact]
     public void An_enemy_past_the_bottom_line_loses_the_battle_without_reward_and_the_loot_stays()
     {

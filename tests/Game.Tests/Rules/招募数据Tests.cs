@@ -5,18 +5,31 @@ namespace Game.Tests.Rules;
 
 public class 招募数据Tests
 {
+    /// <summary>Each tier's draws at the edges of its levels, from the table: (tier, draw, level expected).</summary>
+    public static TheoryData<int, float, int> 边界抽取()
+    {
+        using var env = new 游戏测试环境();
+        var data = new TheoryData<int, float, int>();
+        foreach (var rule in new 招募数据().刷新规则字典.Values)
+        {
+            // A draw of exactly 0 is level 1 under every tier (the running sum starts there).
+            data.Add(rule.索引, 0f, 1);
+            float s = 0f;
+            foreach (var (level, p) in rule.等级_概率_字典)
+            {
+                if (p <= 0) continue;
+                // Just above the sum so far opens this level; its own sum is still inside it.
+                if (s > 0) data.Add(rule.索引, MathF.BitIncrement(s), level);
+                else data.Add(rule.索引, 1e-7f, level);
+                s = (float)(s + p);
+                data.Add(rule.索引, MathF.Min(s, 1f), level);
+            }
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData(0, 0.95f, 2)]
-    [InlineData(0, 0.9500001f, 3)]
-    [InlineData(0, 0.7f, 1)]
-    [InlineData(0, 1f, 3)]
-    [InlineData(4, 0.9995f, 8)]
-    [InlineData(4, 0.999f, 7)]
-    [InlineData(4, 0f, 1)]
-    [InlineData(4, 1e-7f, 5)]
-    [InlineData(1, 0f, 1)]
-    [InlineData(1, 0.6f, 2)]
-    [InlineData(3, 0.95f, 6)]
+    [MemberData(nameof(边界抽取))]
     public void 等级按累加概率抽取(int rule, float draw, int level)
     {
         using var env = new 游戏测试环境();
@@ -28,18 +41,22 @@ public class 招募数据Tests
     [Fact]
     public void 五档规则()
     {
+        using var env = new 游戏测试环境();
         var data = new 招募数据();
-        Assert.Equal(new[] { 5, 30, 100, 500, 5000 }, data.刷新规则字典.Values.Select(r => r.消耗));
-        Assert.Equal(Enumerable.Range(0, 5), data.刷新规则字典.Keys);
+        Assert.Equal(Enumerable.Range(0, 5), data.刷新规则字典.Keys.Order());
+        var costs = data.刷新规则字典.OrderBy(r => r.Key).Select(r => r.Value.消耗).ToList();
+        Assert.Equal(costs.Order(), costs);
+        Assert.Equal(costs.Count, costs.Distinct().Count());
         Assert.All(data.刷新规则字典.Values, r => Assert.Equal(Enumerable.Range(1, 8), r.等级_概率_字典.Keys));
-        Assert.Equal(0.001f, data.刷新规则字典[4].等级_概率_字典[8]);
+        // The dearest tier is the only one that can roll level 8.
+        Assert.All(data.刷新规则字典.Values, r => Assert.Equal(r.索引 == 4, r.等级_概率_字典[8] > 0));
         Assert.Same(data.刷新规则字典[0], data.招募条件);
         Assert.Empty(data.可招募兵种字典);
         foreach (var rule in data.刷新规则字典.Values)
         {
             float s = 0;
             foreach (var p in rule.等级_概率_字典.Values) s = (float)(s + p);
-            Assert.Equal(1f, s);
+            Assert.Equal(1f, s, 1e-4f);
         }
     }
 

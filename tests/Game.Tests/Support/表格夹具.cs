@@ -20,6 +20,9 @@ public sealed class 表格夹具 : IDisposable
         写("被动技能", 被动技能);
         写("主动技能", 主动技能);
         写("兵种", 兵种);
+        // The recruitment and battle tables as shipped: the tests here are about the three unit tables.
+        foreach (string table in new[] { 招募数据.表名, 战斗规则.表名 })
+            File.Copy(Path.Combine(游戏测试环境.资源目录, "csv", table + ".csv"), Path.Combine(Root, "csv", table + ".csv"));
         Host = new GameHost(Root);
     }
 

@@ -25,7 +25,8 @@ public interface I战斗随机
 /// One <see cref="步进"/> runs, in this order:
 /// 1. each side's grid is rebuilt from where the units stand;
 /// 2. every living unit, in the order the units joined: statuses age, the target is chosen, then the active
-///    skill and the passive attack (player units) or walking (enemies);
+///    skill and the passive attack (player units) or walking (enemies; while they press on, <see cref="压进"/>,
+///    both: they fight what is within reach and walk on toward the bottom line);
 /// 3. volleys launch their next projectile when it is due, in the order they were cast;
 /// 4. projectiles fly, in launch order (one launched in step 2 or 3 flies its first stretch here);
 /// 5. coins fly, and are credited on arrival;
@@ -87,6 +88,14 @@ public sealed partial class 战场模拟
     /// <summary>Units act only while this holds. The scene sets it from the battle flag before every step; the
     /// simulation clears it the moment the battle is decided.</summary>
     public bool 进行中 { get; set; } = true;
+
+    /// <summary>
+    /// The enemies press on: each walks toward the bottom line every step, casting and attacking whatever is
+    /// within reach as it goes, instead of stopping before its target. The scene sets it before every step
+    /// (once the last day's waves have been on the field long enough), so a battle that has stopped moving
+    /// ends: the enemies fall to the fire they walk through, or one crosses the line.
+    /// </summary>
+    public bool 压进 { get; set; }
 
     /// <summary>Set once the battle has been decided, by this simulation or by the scene (a retreat).</summary>
     public bool 已结束 { get; private set; }
@@ -260,6 +269,13 @@ public sealed partial class 战场模拟
             return;
         }
         float dist = u.敌人距离;
+        if (压进)
+        {
+            if (canCast && dist <= u.主动范围) 主动技能计算(u, dt);
+            if (dist <= u.被动范围) 被动技能计算(u, dt);
+            if (进行中) 向下移动(u, dt);
+            return;
+        }
         if (canCast)
         {
             if (dist <= u.主动范围 && dist <= u.被动范围)

@@ -189,6 +189,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主, IKeyHandler
     {
         float dt = DeltaTime;
         sim.进行中 = zy.战斗开始;
+        // Once the enemies press on they keep on.
+        if (!sim.压进 && zy.战斗规则 is { } rules) sim.压进 = 流程!.压进(战斗时间, rules.压进秒数, rules.僵持秒数);
         sim.步进(dt);
         处理事件(sim);
         视图!.同步(sim, dt);
@@ -223,6 +225,7 @@ public partial class 战场场景 : 面板, I战斗流程宿主, IKeyHandler
                     音效.单例.播放音效(音效路径.射击);
                     break;
                 case 战斗事件类型.阵亡 when e.对象 is { 阵营.会移动: true }:
+                    流程?.敌人倒下(战斗时间);
                     音效.单例.安全播放(音效路径.击杀);
                     break;
                 case 战斗事件类型.掉落:

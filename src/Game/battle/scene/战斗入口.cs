@@ -33,7 +33,7 @@ public static class 战斗入口
     public static void 准备共享状态()
     {
         var zy = 资源.单例;
-        if (zy.单位数据 == null || zy.地图数据 == null || zy.招募数据 == null) zy.载入数据();
+        if (zy.单位数据 == null || zy.地图数据 == null || zy.招募数据 == null || zy.战斗规则 == null) zy.载入数据();
         if (zy.cd == null) 存档.单例.读取存档();
     }
 

@@ -49,6 +49,9 @@ public sealed class 战斗流程
     private readonly List<波次> _波次 = new();
     private bool _计时中;
     private long _计时下次帧;
+    private double? _出完时间;
+    private bool _不压进;
+    private double _上次倒下 = double.NegativeInfinity;
 
     public 战斗流程(地图事件 任务, I战斗流程宿主 宿主)
     {
@@ -102,7 +105,25 @@ public sealed class 战斗流程
             出一批(w, 帧, 时间);
         }
         _波次.RemoveAll(static w => w.完);
+        if (_出完时间 == null && 当前天数 >= _任务.天数 && _波次.Count == 0) _出完时间 = 时间;
     }
+
+    /// <summary>The battle time at which the last day's last batch came onto the field; none before that.</summary>
+    public double? 出完时间 => _出完时间;
+
+    /// <summary>
+    /// The enemies press on at <paramref name="时间"/>: the last day's waves have all been on the field for
+    /// <paramref name="最长秒数"/> seconds, or for <paramref name="僵持秒数"/> seconds since then or since the
+    /// last enemy fell, whichever came later (never in a staged battle that brings its own enemies).
+    /// </summary>
+    public bool 压进(double 时间, float 最长秒数, float 僵持秒数)
+    {
+        if (_不压进 || _出完时间 is not double t) return false;
+        return 时间 >= t + 最长秒数 || 时间 >= Math.Max(t, _上次倒下) + 僵持秒数;
+    }
+
+    /// <summary>An enemy fell at <paramref name="时间"/> (what <see cref="压进"/> counts a standstill from).</summary>
+    public void 敌人倒下(double 时间) => _上次倒下 = 时间;
 
     private void 计时一帧(long 帧, double 时间, float dt)
     {
@@ -181,6 +202,7 @@ public sealed class 战斗流程
     {
         当前天数 = _任务.天数;
         _波次.Clear();
+        _不压进 = true;
     }
 
     /// <summary>Records the outcome, once: false when it was already declared (or, for a victory, no longer allowed).</summary>
