@@ -24,13 +24,14 @@ public partial class 战场场景
     public int 游戏速度 { get; private set; } = 1;
 
     /// <summary>The battle waits: paused by the player, or a panel covers the field (the tutorial holds it on its own).</summary>
-    public bool 已暂停 => 玩家暂停 || 战场遮挡.Of(Engine).数量 > 0;
+    public bool 已暂停 => 玩家暂停 || (_遮挡 ??= 战场遮挡.Of(Engine)).数量 > 0;
 
     /// <summary>The offer picked by its number key, to be placed by a click on a cell; null when none is.</summary>
     public int? 选中报价 { get; private set; }
 
-    private bool? _暂停已显示;
-    private int _速度已显示;
+    private 战场遮挡? _遮挡;
+    // What the pause mark and the two buttons show now; null until first shown.
+    private (bool 等待, bool 暂停, int 速度)? _时间已显示;
     private Widget? _悬停;
 
     private static readonly string[] 速度文字 = { "1×", "2×", "3×" };
@@ -54,22 +55,14 @@ public partial class 战场场景
     /// <summary>The pause mark on the field and the two buttons' texts, when they changed.</summary>
     private void 同步暂停()
     {
-        bool waiting = 已暂停 && !已结束;
-        if (_暂停已显示 != waiting)
-        {
-            _暂停已显示 = waiting;
-            if (UI字典.ContainsKey("暂停提示")) 切换面板("暂停提示", waiting);
-        }
+        var now = (已暂停 && !已结束, 玩家暂停, 游戏速度);
+        if (_时间已显示 == now) return;
+        _时间已显示 = now;
+        if (UI字典.TryGetValue("暂停提示", out var mark)) mark.SetActive(now.Item1);
         if (UI字典.TryGetValue("暂停按钮文字", out var pause) && pause.GetComponent<Text>() is { } text)
-        {
-            string want = 玩家暂停 ? "继续" : "暂停";
-            if (text.Value != want) text.Value = want;
-        }
-        if (_速度已显示 != 游戏速度 && UI字典.TryGetValue("速度按钮文字", out var speed) && speed.GetComponent<Text>() is { } s)
-        {
-            _速度已显示 = 游戏速度;
-            s.Value = 速度文字[游戏速度 - 1];
-        }
+            text.Value = now.Item2 ? "继续" : "暂停";
+        if (UI字典.TryGetValue("速度按钮文字", out var speed) && speed.GetComponent<Text>() is { } s)
+            s.Value = 速度文字[now.Item3 - 1];
     }
 
     // ------------------------------------------------------------------ the pause menu
