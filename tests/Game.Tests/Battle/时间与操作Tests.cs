@@ -260,8 +260,13 @@ public class 时间与操作Tests
         Assert.Null(f.场景.选中报价);
         Assert.Null(f.Host.TryFind(战场场景.暂停菜单));
 
+        // A refresh lets go of a pick: the offer it named is no longer on the row.
+        f.Host.Press(Key.D2);
+        Assert.Equal(1, f.场景.选中报价);
         gold = f.玩家.金币;
         f.Host.Press(Key.R);
+        Assert.Null(f.场景.选中报价);
+        Assert.Equal(1f, f.场景.战场格子字典[0].cg.Alpha);
         Assert.Equal(gold - 资源.单例.招募数据.招募条件.消耗, f.玩家.金币);
         int day = f.场景.当前天数;
         f.Host.Press(Key.N);

@@ -480,6 +480,8 @@ public partial class 战场场景 : 面板, I战斗流程宿主, IKeyHandler
                 break;
             default:
                 招募.按钮点击(v);
+                // A new row of offers: the card picked by its number is gone with the old one.
+                if (v == "刷新放置单位按钮" && 选中报价 != null) 选择报价(null);
                 break;
         }
     }

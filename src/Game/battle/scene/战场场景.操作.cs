@@ -114,7 +114,7 @@ public partial class 战场场景
         {
             case Key.Space: 切换暂停(); break;
             case Key.F: 切换速度(); break;
-            case Key.R: 招募.按钮点击("刷新放置单位按钮"); break;
+            case Key.R: 按钮点击("刷新放置单位按钮"); break;
             case Key.N:
                 if (_加速.Interactable) 按钮点击("加速按钮");
                 break;
