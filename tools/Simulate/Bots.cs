@@ -307,6 +307,15 @@ public sealed class ThoughtfulBot : Bot
     private List<int> _order = new();
     private float _frontY;
 
+    /// <summary>
+    /// How dear a free cell is, in multiples of its even share of the gold. The grid, not the gold, is what
+    /// runs out first from the middle of the campaign on: a cheap unit that fills a cell costs the stronger
+    /// unit the cell could have held. At 1 the bot filled 骷髅大陆's grid with level-2 units that the skeletons
+    /// cut down faster than it could replace them (35 % of first tries at the median gold, against 100 %
+    /// for the even-spending plans); at 8 it wins 82 %, at 15 85 % but loses more at 幻之森, at 30 48 %.
+    /// </summary>
+    public float CellWeight { get; init; } = 8f;
+
     public override string Name => "thoughtful";
 
     public override void Begin(BattleView view, int attempt)
@@ -420,9 +429,9 @@ public sealed class ThoughtfulBot : Bot
     private bool Shop(BattleView view, List<可招募兵种脚本> cards, int free, Side army, (float Power, float Damage) need)
     {
         int gold = view.Gold;
-        // A free cell is worth its share of the gold: when the cells run out before the gold does, the
-        // stronger units are the better buy.
-        float cellCost = (float)gold / free;
+        // A free cell is worth a multiple of its share of the gold: when the cells run out before the gold
+        // does, the stronger units are the better buy.
+        float cellCost = CellWeight * gold / free;
         var (bestTier, bar) = BestTier(view, gold, cellCost, army, need);
 
         可招募兵种脚本? best = null;
