@@ -75,6 +75,31 @@ public class CampaignTests
         Assert.True(result.Reached <= Report.AdversaryStopsBy);
     }
 
+    /// <summary>
+    /// The plans that get past the middle of the campaign must not finish it: at 龙岛, on the gold a thoughtful
+    /// player brings there, the dragons' defence turns away the plain plans' shots while a player who taps a
+    /// dragon and buys against what it reads wins. The seeds are ones the thoughtful bot wins.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void At_the_dragons_judgement_wins_where_the_plain_plans_lose(int seed)
+    {
+        const int quest = Campaign.LastQuest, gold = 11_070_000;
+        foreach (var plan in new[] { "ranged", "melee-front", "top-tier" })
+        {
+            using var campaign = new Campaign(seed) { Hands = Hands.Person };
+            var lost = campaign.Probe(Child.MakeBot(plan, seed), [(quest, gold)]).Battles.Single();
+            Assert.False(lost.Won, plan + ": " + Report.BattleLine(lost));
+            Assert.False(lost.Stalled, Report.BattleLine(lost));
+        }
+        using (var campaign = new Campaign(seed) { Hands = Hands.Person })
+        {
+            var won = campaign.Probe(new ThoughtfulBot(), [(quest, gold)]).Battles.Single();
+            Assert.True(won.Won, Report.BattleLine(won));
+        }
+    }
+
     /// <summary>Doing nothing loses, and the loss is a defeat (the enemies walk past the line), not a stall.</summary>
     [Fact]
     public void Doing_nothing_loses_the_first_quest_before_its_time_is_up()

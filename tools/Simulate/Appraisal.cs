@@ -26,6 +26,12 @@ public sealed class Appraisal
     /// <summary>A shooter fires while the enemies walk up to the front: its damage counts this much more.</summary>
     public const float ShooterBonus = 1.5f;
 
+    /// <summary>
+    /// Landed hits a point of mana brings when it goes to a caster whose own has run out: a volley of four at
+    /// thirty mana, a third of it wide, is about 0.08; not every point finds an empty caster.
+    /// </summary>
+    public const float HitsPerMana = 0.025f;
+
     private readonly List<(兵种 Unit, float Weight)> _foes = new();
 
     /// <summary>Sizes up the units against these enemies, weighted by head count.</summary>
@@ -128,6 +134,10 @@ public sealed class Appraisal
                     break;
                 case 主动技能类型.爆发:
                     rate += casts * z.持续时间 * (HitOnFoes(PassiveAttack(u) + z.增加战力, reach) - p) / Math.Max(0.1f, s.技能间隔);
+                    break;
+                case 主动技能类型.补给:
+                    // Mana is never regained but from a supply: each point given lets a caster cast again.
+                    rate += casts * z.恢复蓝量 * HitsPerMana * HitOnFoes(u.战力, skillReach);
                     break;
                 case 主动技能类型.破防:
                     // The target is easier to hit for everyone shooting at it (about two shots a second).

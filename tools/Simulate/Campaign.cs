@@ -54,6 +54,17 @@ public sealed class Campaign : IDisposable
 
     public const int DefaultTraceUnits = 12;
 
+    /// <summary>The settings panel's daily reward, which a player who has lost everything can still take.</summary>
+    public const int DailyReward = 设置面板.每日奖励金币;
+
+    /// <summary>Days a recovering player waits for the daily reward at most.</summary>
+    public const int MostDailyRewards = 5;
+
+    /// <summary>Battles a recovering campaign plays at most (going back and climbing again included).</summary>
+    public const int MostBattles = 80;
+
+    private static int CheapestUnit => 资源.单例.单位数据.兵种字典.Values.Where(u => u.种族 == 种族.人族).Min(u => u.价格);
+
     /// <summary>Called after every battle (progress).</summary>
     public Action<BattleResult>? OnBattle { get; set; }
 
@@ -63,32 +74,50 @@ public sealed class Campaign : IDisposable
     /// <paramref name="tries"/> times in all.
     /// </summary>
     /// <param name="replay">
-    /// After a lost try, play the quest before it once more for its reward and loot (as a player who falls
-    /// behind does) before trying again.
+    /// After a lost try, go back as a player who falls behind does: replay the quest before for its reward and
+    /// loot, and if that is lost too the one before it, and so on; then climb back quest by quest to the one
+    /// that was lost and try it again. A player left without the gold for a single unit takes the settings
+    /// panel's daily reward (<see cref="DailyReward"/>, once a day, so at most <see cref="MostDailyRewards"/>
+    /// times); no adverts.
     /// </param>
     public CampaignResult Play(Bot bot, int from = 0, int to = LastQuest, int tries = 3, bool replay = false)
     {
         var clock = Stopwatch.StartNew();
         var result = new CampaignResult { Kind = replay ? "recovery" : "campaign", Bot = bot.Name, Seed = Seed };
-        int quest = from, attempt = 1;
+        // quest: the furthest quest not yet won; at: the quest played next (below quest while replaying).
+        int quest = from, at = from, attempt = 1;
         bool first = true;
         while (quest <= to)
         {
-            var battle = Fight(bot, quest, attempt, first ? FirstGold : null);
+            bool replaying = at < quest;
+            int? gold = first ? FirstGold : null;
+            if (replaying && 资源.单例.玩家.金币 < CheapestUnit && result.DailyRewards < MostDailyRewards)
+            {
+                gold = 资源.单例.玩家.金币 + DailyReward;
+                result.DailyRewards++;
+            }
+            var battle = Fight(bot, at, replaying ? 1 : attempt, gold);
+            battle.Replay = replaying;
             first = false;
             result.Battles.Add(battle);
             if (battle.Won)
             {
-                quest++;
-                attempt = 1;
+                if (replaying) at++;
+                else
+                {
+                    quest = ++at;
+                    attempt = 1;
+                }
+            }
+            else if (replaying)
+            {
+                // Lost again: one quest further back, unless there is nothing left to go back to.
+                if (at == 0 && (资源.单例.玩家.金币 >= CheapestUnit || result.DailyRewards >= MostDailyRewards)) break;
+                if (result.Battles.Count >= MostBattles) break;
+                at = Math.Max(0, at - 1);
             }
             else if (++attempt > tries) break;
-            else if (replay && quest > 0)
-            {
-                var again = Fight(bot, quest - 1, 1);
-                again.Replay = true;
-                result.Battles.Add(again);
-            }
+            else if (replay && at > 0) at--;
         }
         result.Reached = quest;
         result.Finished = quest > to;

@@ -25,7 +25,7 @@ public static class Program
           --speed N        游戏速度 1 到 3 (默认 1)
           --tables         机器人直接读表格里每个敌人的数值 (默认只知道屏幕上显示过的)
           --adversaries    再加上对手策略的战役 (ranged, cheap, profession, top-tier, melee-front)
-          --recover N      再加上思考型机器人输了之后重打前一个任务 (最多 N 次) 的战役
+          --recover N      再加上思考型机器人输了之后往回打、再打回来的战役 (输的任务最多再试 N 次; 一个兵也买不起时领每日奖励, 不看广告)
         单场模式 (输出每场战斗一行 JSON):
           --campaign BOT --seed S     一个机器人 (thoughtful, naive, idle 或一个对手策略) 的一场战役
           --probe BOT --seed S --gold G0,G1,... [--from Q]   从任务 Q (默认 0) 起每个任务一场，金币依次为 G0, G1, ...

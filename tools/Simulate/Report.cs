@@ -279,7 +279,9 @@ public sealed class Report
             most = Math.Max(most, n);
         }
         int finished = _recovery.Count(r => r.Finished);
-        string text = $"Recovery after a loss (replaying the quest before after each lost try): {lost} of {_recovery.Count} campaigns lost a quest; " +
+        int daily = _recovery.Sum(r => r.DailyRewards), needing = _recovery.Count(r => r.DailyRewards > 0);
+        string text = $"Recovery after a loss (after each lost try going back a quest at a time until one is won, then climbing again; " +
+                      $"the daily reward when no unit is affordable, taken {daily} times in {needing} campaigns; no adverts): {lost} of {_recovery.Count} campaigns lost a quest; " +
                       $"{recovered} of them won it afterwards, after a median of {Median(replays):0.#} replayed quests (at most {most}); " +
                       $"{finished} of {_recovery.Count} finished the campaign.";
         return (lost, recovered, Median(replays), most, finished, text);

@@ -63,6 +63,8 @@ public sealed class CampaignResult
     /// <summary>The quest the campaign stopped at (12 when finished).</summary>
     public int Reached { get; set; }
     public int FinalGold { get; set; }
+    /// <summary>Daily rewards a recovering player took because it had not the gold for one unit.</summary>
+    public int DailyRewards { get; set; }
     public double WallSeconds { get; set; }
     public double SimSeconds { get; set; }
     public List<BattleResult> Battles { get; set; } = new();
