@@ -203,6 +203,7 @@ public sealed class Campaign : IDisposable
             DaysCalled = scene.当前天数,
             Days = quest0.天数,
             Enemies = quest0.全部敌人,
+            EnemyValue = quest0.天数_兵种索引_数量_字典.Values.Sum(team => team.Sum(kv => (long)kv.Key.价格 * kv.Value)),
             Slain = quest0.消灭敌人,
             PeakEnemies = stats.最多敌人,
             PeakProjectiles = stats.最多子弹,

@@ -22,6 +22,8 @@ public sealed class BattleResult
     public int DaysCalled { get; set; }
     public int Days { get; set; }
     public int Enemies { get; set; }
+    /// <summary>What the quest's enemies of every day cost to buy (the telescope's waves at their prices).</summary>
+    public long EnemyValue { get; set; }
     public int Slain { get; set; }
     public int PeakEnemies { get; set; }
     public int PeakProjectiles { get; set; }
