@@ -477,8 +477,12 @@ public sealed class ThoughtfulBot : Bot
     /// </summary>
     public const float GridSeconds = 40f;
 
-    /// <summary>A person who pauses to shop has the time but not the patience for more refreshes than this per cell.</summary>
-    public const int PausedRefreshesPerCell = 5;
+    /// <summary>
+    /// A person who pauses to shop has the time but not the patience for more refreshes than this per cell
+    /// (a full grid is then some 180 taps). Over seeds 1-80 paused campaigns finished: 3 rows 75, 5 rows 73,
+    /// 6 and 8 rows 80.
+    /// </summary>
+    public const int PausedRefreshesPerCell = 6;
 
     /// <summary>The refreshes a cell is worth at this pace: what the time left for it over the drag allows (while paused, what patience allows).</summary>
     public static float RefreshesPerCell(BattleView view, int free)

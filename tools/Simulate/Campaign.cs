@@ -156,16 +156,19 @@ public sealed class Campaign : IDisposable
         bot.Log = Trace;
         if (Hands.ReadsTables) bot.Intel = new Intel { ReadsTables = true };
         bot.Begin(view, attempt);
-        bool stalled = false;
+        bool stalled = false, waitedOut = false;
         string? leftStanding = null, lateStanding = null;
         long nextThink = 0;
         while (!scene.已结束)
         {
             // The battle's clock stands still while it waits (paused, or under a panel): a bot that left it
-            // waiting for good is stopped by the frames too.
-            if (view.BattleTime - start >= limit || _host.Engine.Time - wallStart >= WaitingFactor * limit)
+            // waiting for good is stopped by the frames too. That battle did not run past its limit: it was
+            // held, and is told apart from a stall.
+            bool overLimit = view.BattleTime - start >= limit;
+            if (overLimit || _host.Engine.Time - wallStart >= WaitingFactor * limit)
             {
-                stalled = true;
+                stalled = overLimit;
+                waitedOut = !overLimit;
                 leftStanding = Standing(view);
                 view.Retreat();
                 break;
@@ -196,6 +199,7 @@ public sealed class Campaign : IDisposable
             Attempt = attempt,
             Won = scene.胜利 == true,
             Stalled = stalled,
+            WaitedOut = waitedOut,
             GoldBefore = goldBefore,
             SpentOnUnits = bot.SpentOnUnits,
             SpentOnRefreshes = bot.SpentOnRefreshes,

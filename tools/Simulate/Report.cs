@@ -119,6 +119,8 @@ public sealed class Report
 
     public int Stalls => AllBattles.Count(b => b.Stalled);
 
+    public int WaitedOut => AllBattles.Count(b => b.WaitedOut);
+
     /// <summary>Seconds a battle ran beyond its quest's days (negative when it ended before the last day was over).</summary>
     public static double Overtime(BattleResult b) => b.SimSeconds - b.Days * Game.战场场景.每天秒数;
 
@@ -328,7 +330,9 @@ public sealed class Report
         int idle = Enumerable.Range(0, _to + 1).Sum(IdleWins);
         sb.AppendLine(Check(idle == 0, $"no quest is won by doing nothing ({idle} of {_idleProbes.Sum(r => r.Battles.Count)} idle battles won)"));
         sb.AppendLine(Check(Stalls == 0, $"no battle stalls ({Stalls} of {AllBattles.Count()} battles ran past their days plus two minutes; " +
-            $"the longest ran {Longest("thoughtful")} past its days for the thoughtful bot, {Longest("naive")} for the naive bot)"));
+            $"the longest ran {Longest("thoughtful")} past its days for the thoughtful bot, {Longest("naive")} for the naive bot)" +
+            (WaitedOut == 0 ? "" : $"; {WaitedOut} more were given up while a plan held them paused for {Campaign.WaitingFactor} times the limit in frames " +
+                $"({string.Join(", ", AllBattles.Where(b => b.WaitedOut).GroupBy(b => b.Bot).Select(g => $"{g.Key} {g.Count()}"))}), within the limit in battle time")));
         foreach (var b in AllBattles.Where(b => b.Stalled).OrderBy(b => b.Seed).ThenBy(b => b.Quest))
             sb.AppendLine($"  - stalled: {b.Bot} seed {b.Seed} quest {b.Quest}, left standing {b.LeftStanding}");
         var battles = _thoughtful.SelectMany(r => r.Battles).ToList();

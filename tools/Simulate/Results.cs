@@ -13,6 +13,8 @@ public sealed class BattleResult
     public bool Won { get; set; }
     /// <summary>Neither side had won when the time limit (the quest's days plus two minutes) ran out.</summary>
     public bool Stalled { get; set; }
+    /// <summary>Given up while the bot held the battle waiting (paused) for too many frames, its own clock still within the limit.</summary>
+    public bool WaitedOut { get; set; }
     public int GoldBefore { get; set; }
     public int GoldAfter { get; set; }
     public int SpentOnUnits { get; set; }
