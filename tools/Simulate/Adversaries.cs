@@ -82,7 +82,7 @@ public abstract class PlanBot : Bot
         return CallDayWhenIdle(view);
     }
 
-    private static int Cheapest => 资源.单例.单位数据.兵种字典.Values.Where(u => u.种族 == 种族.人族).Min(u => u.价格);
+    private static int Cheapest => BattleView.CheapestUnitPrice;
 }
 
 /// <summary>Buys only shooters (every unit whose basic attack reaches from behind the front), spread evenly.</summary>

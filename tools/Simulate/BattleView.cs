@@ -87,6 +87,9 @@ public sealed class BattleView
 
     public static int RefreshPriceOf(int tier) => 资源.单例.招募数据.刷新规则字典[tier].消耗;
 
+    /// <summary>The price of the cheapest human unit: with less gold nothing can be bought at all.</summary>
+    public static int CheapestUnitPrice => 资源.单例.单位数据.兵种字典.Values.Where(u => u.种族 == 种族.人族).Min(u => u.价格);
+
     /// <summary>The level odds of a refresh tier (what a player learns from refreshing).</summary>
     public static IReadOnlyDictionary<int, float> TierOdds(int tier) => 资源.单例.招募数据.刷新规则字典[tier].等级_概率_字典;
 

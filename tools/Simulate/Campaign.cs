@@ -63,8 +63,6 @@ public sealed class Campaign : IDisposable
     /// <summary>Battles a recovering campaign plays at most (going back and climbing again included).</summary>
     public const int MostBattles = 80;
 
-    private static int CheapestUnit => 资源.单例.单位数据.兵种字典.Values.Where(u => u.种族 == 种族.人族).Min(u => u.价格);
-
     /// <summary>Called after every battle (progress).</summary>
     public Action<BattleResult>? OnBattle { get; set; }
 
@@ -91,7 +89,7 @@ public sealed class Campaign : IDisposable
         {
             bool replaying = at < quest;
             int? gold = first ? FirstGold : null;
-            if (replaying && 资源.单例.玩家.金币 < CheapestUnit && result.DailyRewards < MostDailyRewards)
+            if (replaying && 资源.单例.玩家.金币 < BattleView.CheapestUnitPrice && result.DailyRewards < MostDailyRewards)
             {
                 gold = 资源.单例.玩家.金币 + DailyReward;
                 result.DailyRewards++;
@@ -112,7 +110,7 @@ public sealed class Campaign : IDisposable
             else if (replaying)
             {
                 // Lost again: one quest further back, unless there is nothing left to go back to.
-                if (at == 0 && (资源.单例.玩家.金币 >= CheapestUnit || result.DailyRewards >= MostDailyRewards)) break;
+                if (at == 0 && (资源.单例.玩家.金币 >= BattleView.CheapestUnitPrice || result.DailyRewards >= MostDailyRewards)) break;
                 if (result.Battles.Count >= MostBattles) break;
                 at = Math.Max(0, at - 1);
             }
