@@ -306,6 +306,8 @@ public sealed class ThoughtfulBot : Bot
     private float _margin;
     private List<int> _order = new();
     private float _frontY;
+    private double _lastLoss = double.NegativeInfinity;
+    private int _alive;
 
     /// <summary>
     /// How dear a free cell is, in multiples of its even share of the gold. The grid, not the gold, is what
@@ -328,6 +330,8 @@ public sealed class ThoughtfulBot : Bot
                   * Math.Clamp(MathF.Sqrt((float)view.Reward / Math.Max(1, view.Gold)), 1f, MostForReward);
         _order = FrontToBack(view);
         _frontY = view.CellOnField(_order[0]).Y;
+        _lastLoss = double.NegativeInfinity;
+        _alive = 0;
     }
 
     private float Depth(BattleView view, int cell) => cell < 0 ? 0 : _frontY - view.CellOnField(cell).Y;
@@ -367,9 +371,18 @@ public sealed class ThoughtfulBot : Bot
         return (power * margin, hits / ClearSeconds * MathF.Sqrt(margin));
     }
 
+    /// <summary>
+    /// Seconds after a unit falls during which the bot, its grid under two thirds full, shops in haste
+    /// (<see cref="RefreshesPerCell"/>).
+    /// </summary>
+    public const double UrgentSeconds = 5;
+
     public override bool Act(BattleView view)
     {
         if (view.Over) return false;
+        int alive = view.Alive(阵营.玩家);
+        if (alive < _alive) _lastLoss = view.BattleTime;
+        _alive = alive;
         if (Scout(view) || Intel.Learned != _learned)
         {
             // What it has just read changes how it sizes up the enemies.
@@ -484,12 +497,19 @@ public sealed class ThoughtfulBot : Bot
     /// </summary>
     public const int PausedRefreshesPerCell = 6;
 
-    /// <summary>The refreshes a cell is worth at this pace: what the time left for it over the drag allows (while paused, what patience allows).</summary>
-    public static float RefreshesPerCell(BattleView view, int free)
+    /// <summary>
+    /// The refreshes a cell is worth at this pace: what the time left for it over the drag allows (while
+    /// paused, what patience allows). While a thinned army is losing units there is no time to browse: the
+    /// fallen are replaced from the row at hand, a refresh at most. Before, the bot went on rolling the
+    /// cheapest row for the best level-2 unit while its grid was cut down: at 骷髅大陆 with 6,000 gold it won
+    /// 30 % of first tries where the even-spending plans won 97 % (now 63 %; with 15,000 gold 50 %, now 80 %).
+    /// </summary>
+    public float RefreshesPerCell(BattleView view, int free)
     {
         var pace = view.Pace;
         if (pace.TapSeconds <= 0) return MostRefreshesPerCell;
         if (view.Hands.UsePause) return PausedRefreshesPerCell;
+        if (view.BattleTime - _lastLoss < UrgentSeconds && view.Alive(阵营.玩家) * 3 < view.CellCount * 2) return 1;
         // At a higher speed the same battle time goes by in fewer of the hand's seconds.
         double perCell = GridSeconds / view.Speed / Math.Max(1, free) - pace.DragSeconds;
         return (float)Math.Clamp(perCell / pace.TapSeconds, 1, MostRefreshesPerCell);

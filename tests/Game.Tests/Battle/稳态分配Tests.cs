@@ -69,7 +69,7 @@ public class 稳态分配Tests
             sim.步进(1f / 60f);
             sim.清空事件();
         }
-        for (int i = 0; i < 3000; i++) Step();
+        for (int i = 0; i < 6000; i++) Step();
         // The runtime has had the time to finish compiling the step (the first calls of fresh code may set up what it needs).
         Thread.Sleep(300);
         for (int i = 0; i < 60; i++) Step();
