@@ -100,6 +100,28 @@ public class CampaignTests
         }
     }
 
+    /// <summary>
+    /// A player short of gold replaces the fallen with what the row holds: at 骷髅大陆 with 6,000 gold (a
+    /// player coming back after a loss), rolling on for the best level-2 unit at half a second a roll while
+    /// the skeletons cut the grid down loses battles that shopping in haste wins.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_thinned_grid_is_refilled_in_haste(int seed)
+    {
+        const int quest = 6, gold = 6000;
+        BattleResult Fight(double haste)
+        {
+            using var campaign = new Campaign(seed) { Hands = Hands.Person };
+            return campaign.Probe(new ThoughtfulBot { HasteSeconds = haste }, [(quest, gold)]).Battles.Single();
+        }
+        var patient = Fight(0);
+        Assert.False(patient.Won, Report.BattleLine(patient));
+        var hasty = Fight(new ThoughtfulBot().HasteSeconds);
+        Assert.True(hasty.Won, Report.BattleLine(hasty));
+    }
+
     /// <summary>Doing nothing loses, and the loss is a defeat (the enemies walk past the line), not a stall.</summary>
     [Fact]
     public void Doing_nothing_loses_the_first_quest_before_its_time_is_up()

@@ -373,9 +373,9 @@ public sealed class ThoughtfulBot : Bot
 
     /// <summary>
     /// Seconds after a unit falls during which the bot, its grid under two thirds full, shops in haste
-    /// (<see cref="RefreshesPerCell"/>).
+    /// (<see cref="RefreshesPerCell"/>); 0 never.
     /// </summary>
-    public const double UrgentSeconds = 5;
+    public double HasteSeconds { get; init; } = 5;
 
     public override bool Act(BattleView view)
     {
@@ -509,7 +509,7 @@ public sealed class ThoughtfulBot : Bot
         var pace = view.Pace;
         if (pace.TapSeconds <= 0) return MostRefreshesPerCell;
         if (view.Hands.UsePause) return PausedRefreshesPerCell;
-        if (view.BattleTime - _lastLoss < UrgentSeconds && view.Alive(阵营.玩家) * 3 < view.CellCount * 2) return 1;
+        if (view.BattleTime - _lastLoss < HasteSeconds && view.Alive(阵营.玩家) * 3 < view.CellCount * 2) return 1;
         // At a higher speed the same battle time goes by in fewer of the hand's seconds.
         double perCell = GridSeconds / view.Speed / Math.Max(1, free) - pace.DragSeconds;
         return (float)Math.Clamp(perCell / pace.TapSeconds, 1, MostRefreshesPerCell);
