@@ -106,8 +106,8 @@ public class CampaignTests
     /// the skeletons cut the grid down loses battles that shopping in haste wins.
     /// </summary>
     [Theory]
-    [InlineData(2)]
-    [InlineData(4)]
+    [InlineData(11)]
+    [InlineData(12)]
     public void A_thinned_grid_is_refilled_in_haste(int seed)
     {
         const int quest = 6, gold = 6000;

@@ -32,6 +32,14 @@ public sealed class Appraisal
     /// </summary>
     public const float HitsPerMana = 0.025f;
 
+    /// <summary>
+    /// Shots a second the army lands on a target whose defence a skill has broken. Counted at two, the bot
+    /// bought shadow casters for their defence break over shooters whose bolts land: over seeds 1–80, 81–160
+    /// and 161–240 it finished 67, 62 and 70 campaigns at a person's pace; at half a shot 74, 70 and 66 (at
+    /// one 71 and 64, at a quarter 74 and 66). The target is often dead long before the break wears off.
+    /// </summary>
+    public const float BrokenTargetShots = 0.5f;
+
     private readonly List<(兵种 Unit, float Weight)> _foes = new();
 
     /// <summary>Sizes up the units against these enemies, weighted by head count.</summary>
@@ -140,8 +148,8 @@ public sealed class Appraisal
                     rate += casts * z.恢复蓝量 * HitsPerMana * HitOnFoes(u.战力, skillReach);
                     break;
                 case 主动技能类型.破防:
-                    // The target is easier to hit for everyone shooting at it (about two shots a second).
-                    rate += casts * z.持续时间 * 2f * 0.005f * z.降低防御;
+                    // The target is easier to hit for everyone shooting at it while it lives.
+                    rate += casts * z.持续时间 * BrokenTargetShots * 0.005f * z.降低防御;
                     break;
             }
         }
