@@ -502,7 +502,7 @@ public sealed class ThoughtfulBot : Bot
     /// paused, what patience allows). While a thinned army is losing units there is no time to browse: the
     /// fallen are replaced from the row at hand, a refresh at most. Before, the bot went on rolling the
     /// cheapest row for the best level-2 unit while its grid was cut down: at 骷髅大陆 with 6,000 gold it won
-    /// 30 % of first tries where the even-spending plans won 97 % (now 63 %; with 15,000 gold 50 %, now 80 %).
+    /// 30 % of first tries where the even-spending plans won 97 %; in haste 68 % (with 15,000 gold 50 % → 82 %).
     /// </summary>
     public float RefreshesPerCell(BattleView view, int free)
     {
