@@ -82,7 +82,7 @@ public class CampaignTests
     /// </summary>
     [Theory]
     [InlineData(1)]
-    [InlineData(4)]
+    [InlineData(3)]
     public void At_the_dragons_judgement_wins_where_the_plain_plans_lose(int seed)
     {
         const int quest = Campaign.LastQuest, gold = 11_070_000;
@@ -114,12 +114,42 @@ public class CampaignTests
         BattleResult Fight(double haste)
         {
             using var campaign = new Campaign(seed) { Hands = Hands.Person };
-            return campaign.Probe(new ThoughtfulBot { HasteSeconds = haste }, [(quest, gold)]).Battles.Single();
+            // Tapping the first skeleton before shopping on changes the whole battle; the fixture was found without.
+            return campaign.Probe(new ThoughtfulBot { HasteSeconds = haste, StudyFirst = false }, [(quest, gold)]).Battles.Single();
         }
         var patient = Fight(0);
         Assert.False(patient.Won, Report.BattleLine(patient));
         var hasty = Fight(new ThoughtfulBot().HasteSeconds);
         Assert.True(hasty.Won, Report.BattleLine(hasty));
+    }
+
+    /// <summary>
+    /// Meeting skeletons armoured far beyond their level for the first time (the fixture: 115 more defence,
+    /// a seventh of the health), a bot that taps one as soon as it is on the field spends the rest of its
+    /// gold on what gets through; shopping on first, it has spent it on what does not.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(17)]
+    [InlineData(21)]
+    public void An_unknown_enemy_is_read_before_the_gold_is_spent(int seed)
+    {
+        const int quest = 6, gold = 21400;
+        BattleResult Fight(bool studyFirst)
+        {
+            using var campaign = new Campaign(seed) { Hands = Hands.Person };
+            资源.单例.载入数据();
+            foreach (var u in 资源.单例.单位数据.兵种字典.Values.Where(u => u.种族 == 种族.骷髅))
+            {
+                u.防御 += 115;
+                u.血量 = u.血量上限 = Math.Max(1, (int)Math.Round(u.血量上限 * 0.15));
+            }
+            return campaign.Probe(new ThoughtfulBot { StudyFirst = studyFirst }, [(quest, gold)]).Battles.Single();
+        }
+        var shopper = Fight(false);
+        Assert.False(shopper.Won, Report.BattleLine(shopper));
+        var reader = Fight(true);
+        Assert.True(reader.Won, Report.BattleLine(reader));
     }
 
     /// <summary>Doing nothing loses, and the loss is a defeat (the enemies walk past the line), not a stall.</summary>

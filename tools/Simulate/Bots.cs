@@ -377,6 +377,12 @@ public sealed class ThoughtfulBot : Bot
     /// </summary>
     public double HasteSeconds { get; init; } = 5;
 
+    /// <summary>
+    /// Whether an enemy of a kind not yet seen is tapped as soon as one is on the field, before the bot buys
+    /// on (false: once the shopping is done, as it did before).
+    /// </summary>
+    public bool StudyFirst { get; init; } = true;
+
     public override bool Act(BattleView view)
     {
         if (view.Over) return false;
@@ -392,6 +398,10 @@ public sealed class ThoughtfulBot : Bot
         }
         int free = view.FreeCells;
         var cards = view.Cards();
+        // An enemy of a kind it has not seen is tapped as soon as one is on the field, before it buys on:
+        // what it reads decides what the rest of the gold goes on. Shopping first, it filled 骷髅大陆's grid
+        // with units that could not get through the skeletons' armour before it had looked at one.
+        if (StudyFirst && StudyFoe(view)) return true;
         if (free > 0 && StudyCard(view, cards)) return true;
         var army = view.Units(阵营.玩家).Select(u => Intel.Judge(u.b)).ToList();
         var reference = army.Count > 0 ? army : cards.Select(c => Intel.Judge(c.v)).ToList();
@@ -403,8 +413,7 @@ public sealed class ThoughtfulBot : Bot
 
         if (wantMore && Shop(view, cards, free, side, need)) return true;
 
-        // Enemies it does not know are tapped once the shopping is done.
-        return StudyFoe(view) || CallDayWhenIdle(view);
+        return (!StudyFirst && StudyFoe(view)) || CallDayWhenIdle(view);
     }
 
     /// <summary>Enemies it has not seen the details of make it this much more careful.</summary>
