@@ -108,16 +108,38 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => Resized();
     }
 
-    /// <summary>Nine tenths of the display's height, half as wide, narrowed if the display is narrower still.</summary>
     private static (int, int) DefaultWindowSize()
     {
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        int h = (int)(mode.Height * 0.9f);
-        int w = h / 2;
-        if (w > mode.Width * 0.9f)
+        return DefaultWindowSize(mode.Width, mode.Height);
+    }
+
+    /// <summary>
+    /// The window a first start opens on a display of this size: nine tenths of its height, and wide enough for
+    /// the battle's side panels at their design width (<see cref="Game.战场侧栏.设计宽度"/> each side) when nine
+    /// tenths of the display's width hold that; as wide as that allows while the panels still show
+    /// (<see cref="Game.战场侧栏.最小宽度"/>); otherwise the portrait screen alone, half as wide as high,
+    /// narrowed if the display is narrower still.
+    /// </summary>
+    public static (int Width, int Height) DefaultWindowSize(int displayWidth, int displayHeight)
+    {
+        var r = Engine.ReferenceSize;
+        int h = (int)(displayHeight * 0.9f);
+        int most = (int)(displayWidth * 0.9f);
+        int wide = (int)MathF.Ceiling(h * (r.X + 2 * Game.战场侧栏.设计宽度) / r.Y);
+        // Two pixels spare: the letterbox keeps its offsets on whole pixels.
+        int narrowest = (int)MathF.Ceiling(h * (r.X + 2 * Game.战场侧栏.最小宽度) / r.Y) + 2;
+        int w;
+        if (wide <= most) w = wide;
+        else if (narrowest <= most) w = most;
+        else
         {
-            w = (int)(mode.Width * 0.9f);
-            h = w * 2;
+            w = h / 2;
+            if (w > most)
+            {
+                w = most;
+                h = w * 2;
+            }
         }
         return (Math.Max(w, 160), Math.Max(h, 320));
     }

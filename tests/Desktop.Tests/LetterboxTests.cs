@@ -38,4 +38,32 @@ public sealed class LetterboxTests
         // Pixels count downward, reference units upward.
         Assert.True(box.ToReference(new Vector2(w / 2f, 1)).Y > box.ToReference(new Vector2(w / 2f, h - 1)).Y);
     }
+
+    [Theory]
+    // display; the side panels' room expected: 2 at their design width, 1 at least their narrowest, 0 none
+    [InlineData(1920, 1080, 2)]
+    [InlineData(1280, 1024, 2)]
+    [InlineData(1200, 1200, 1)]   // square: as wide as the display allows, the panels still up
+    [InlineData(1080, 1920, 0)]   // portrait display: the portrait screen alone, half as wide as high
+    [InlineData(700, 1600, 0)]    // narrower still: narrowed to the display, twice as high as wide
+    public void A_first_window_shows_the_battles_side_panels_where_the_display_has_the_room(int dw, int dh, int room)
+    {
+        var (w, h) = DesktopGame.DefaultWindowSize(dw, dh);
+        Assert.True(w <= dw * 0.9 + 1 && h <= dh * 0.9 + 1, $"{w}x{h} on {dw}x{dh}");
+        float side = Letterbox.Fit(w, h).SideWidth;
+        switch (room)
+        {
+            case 2:
+                Assert.Equal((int)(dh * 0.9f), h);
+                Assert.InRange(side, Game.战场侧栏.设计宽度 - 1, Game.战场侧栏.设计宽度 + 1);
+                break;
+            case 1:
+                Assert.InRange(side, Game.战场侧栏.最小宽度, Game.战场侧栏.设计宽度);
+                break;
+            default:
+                Assert.Equal(0, side);
+                Assert.Equal(2 * w, h);
+                break;
+        }
+    }
 }

@@ -113,8 +113,9 @@ public class CampaignTests
         const int quest = 6, gold = 6000;
         BattleResult Fight(double haste)
         {
-            using var campaign = new Campaign(seed) { Hands = Hands.Person };
-            // Tapping the first skeleton before shopping on changes the whole battle; the fixture was found without.
+            // In a portrait window: tapping the first skeleton before shopping on changes the whole battle,
+            // and so does reading the side panel's numbers; the fixture was found without either.
+            using var campaign = new Campaign(seed) { Hands = Hands.Person with { Wide = false } };
             return campaign.Probe(new ThoughtfulBot { HasteSeconds = haste, StudyFirst = false }, [(quest, gold)]).Battles.Single();
         }
         var patient = Fight(0);
@@ -125,8 +126,9 @@ public class CampaignTests
 
     /// <summary>
     /// Meeting skeletons armoured far beyond their level for the first time (the fixture: 115 more defence,
-    /// a seventh of the health), a bot that taps one as soon as it is on the field spends the rest of its
-    /// gold on what gets through; shopping on first, it has spent it on what does not.
+    /// a seventh of the health), a bot in a portrait window that taps one as soon as it is on the field spends
+    /// the rest of its gold on what gets through; shopping on first, it has spent it on what does not. In a
+    /// wide window the side panel lists their defence before the first one walks on, and the same shopper wins.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -135,9 +137,9 @@ public class CampaignTests
     public void An_unknown_enemy_is_read_before_the_gold_is_spent(int seed)
     {
         const int quest = 6, gold = 21400;
-        BattleResult Fight(bool studyFirst)
+        BattleResult Fight(bool studyFirst, bool wide)
         {
-            using var campaign = new Campaign(seed) { Hands = Hands.Person };
+            using var campaign = new Campaign(seed) { Hands = Hands.Person with { Wide = wide } };
             资源.单例.载入数据();
             foreach (var u in 资源.单例.单位数据.兵种字典.Values.Where(u => u.种族 == 种族.骷髅))
             {
@@ -146,10 +148,12 @@ public class CampaignTests
             }
             return campaign.Probe(new ThoughtfulBot { StudyFirst = studyFirst }, [(quest, gold)]).Battles.Single();
         }
-        var shopper = Fight(false);
+        var shopper = Fight(studyFirst: false, wide: false);
         Assert.False(shopper.Won, Report.BattleLine(shopper));
-        var reader = Fight(true);
+        var reader = Fight(studyFirst: true, wide: false);
         Assert.True(reader.Won, Report.BattleLine(reader));
+        var panelReader = Fight(studyFirst: false, wide: true);
+        Assert.True(panelReader.Won, Report.BattleLine(panelReader));
     }
 
     /// <summary>Doing nothing loses, and the loss is a defeat (the enemies walk past the line), not a stall.</summary>

@@ -104,4 +104,43 @@ public sealed class PaceTests
         Assert.Equal((record.血量上限, record.战力, record.防御, record.被动技能.技能范围),
             (judged.血量上限, judged.战力, judged.防御, judged.被动技能.技能范围));
     }
+
+    /// <summary>
+    /// In a wide window the side panel lists every coming kind with its health, power and defence, read
+    /// before any enemy is on the field at the telescope's time and no tap; the bot then takes each kind for
+    /// those numbers (and still taps one for its skills). A portrait window has no such panel.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wide_windows_side_panel_tells_the_coming_enemies_numbers_before_they_walk_on(bool wide)
+    {
+        using var campaign = new Campaign(3);
+        campaign.Host.Engine.SideWidth = wide ? 战场侧栏.设计宽度 : 0;
+        var scene = 战斗入口.开战(campaign.Host.Engine, 6, 100);
+        campaign.Host.Tick();
+        var view = new BattleView(campaign.Host, scene);
+        var numbers = new Dictionary<string, (int Health, int Power, int Defence)>();
+        var list = view.ReadSidePanel(numbers);
+        if (!wide)
+        {
+            Assert.Null(list);
+            return;
+        }
+        Assert.Equal(view.Pace.TelescopeSeconds, view.Owed, 3);
+        Assert.Equal(0, view.Taps);
+        var kinds = scene.任务.天数_兵种索引_数量_字典.SelectMany(d => d.Value.Keys).DistinctBy(u => u.名称).ToList();
+        Assert.Equal(kinds.Select(u => u.名称).Order(), numbers.Keys.Order());
+        Assert.Equal(scene.任务.天数_兵种索引_数量_字典.Sum(d => d.Value.Count), list!.Count);
+        var intel = new Intel();
+        foreach (var u in kinds)
+        {
+            Assert.Equal((u.血量上限, u.战力, u.防御), numbers[u.名称]);
+            intel.Sketch(u.名称, u.等级, u.血量上限, u.战力, u.防御);
+            var judged = intel.Judge(u.名称, u.等级);
+            Assert.Equal((u.血量上限, u.战力, u.防御), (judged.血量上限, judged.战力, judged.防御));
+            Assert.True(intel.Knows(u));
+            Assert.False(intel.HasDetails(u));
+        }
+    }
 }

@@ -213,21 +213,59 @@ public sealed class BattleView
         Hold(Pace.TelescopeSeconds - Pace.TapSeconds);
         WaitFor(() => _host.TryFind("望远镜确定按钮") != null);
         var text = _host.TryFind("望远镜观察文本")?.GetComponent<Text>()?.Value ?? "";
-        int day = 0;
-        foreach (var raw in text.Split('\n'))
-        {
-            string line = raw.Trim().Trim('\u3000');
-            if (line.Length == 0) continue;
-            if (line.StartsWith('第') && line.EndsWith('天') && int.TryParse(line[1..^1], out int d)) { day = d; continue; }
-            int open = line.LastIndexOf('('), close = line.LastIndexOf("级)*", StringComparison.Ordinal);
-            if (open <= 0 || close < open) continue;
-            if (int.TryParse(line[(open + 1)..close], out int level) && int.TryParse(line[(close + 3)..], out int count))
-                list.Add((day, line[..open], level, count));
-        }
+        list.AddRange(ParseEnemyList(text));
         if (_host.TryFind("望远镜确定按钮") is { } ok) TapAt(ok.WorldRect.Center);
         // It closes with its animation, and the battle goes on once it is gone.
         WaitFor(() => _host.TryFind("望远镜确定按钮") == null);
         return list;
+    }
+
+    /// <summary>
+    /// Reads the enemy list of the side panel a wide window shows beside the battle: each day's enemies (name,
+    /// level, count) with the numbers under each kind (health, power, defence). Reading it costs the pace's
+    /// telescope time, with no tap. Null when no side panel is up (a portrait window).
+    /// </summary>
+    public List<(int Day, string Name, int Level, int Count)>? ReadSidePanel(Dictionary<string, (int Health, int Power, int Defence)> numbers)
+    {
+        var text = _host.TryFind("侧栏敌情文本") is { ActiveInHierarchy: true } w ? w.GetComponent<Text>()?.Value : null;
+        if (text == null) return null;
+        Hold(Pace.TelescopeSeconds);
+        var list = ParseEnemyList(text);
+        string? last = null;
+        foreach (var raw in text.Split('\n'))
+        {
+            var m = NumbersLine.Match(raw);
+            if (m.Success && last != null)
+                numbers[last] = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+            else if (UnitLine(raw) is { } unit) last = unit.Name;
+        }
+        return list;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex NumbersLine = new(@"血量(\d+) 战力(\d+) 防御(\d+)");
+
+    /// <summary>The days and unit lines of the telescope's text or the side panel's list (any other line is skipped).</summary>
+    private static List<(int Day, string Name, int Level, int Count)> ParseEnemyList(string text)
+    {
+        var list = new List<(int, string, int, int)>();
+        int day = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            string line = raw.Trim().Trim('\u3000');
+            if (line.StartsWith('第') && line.IndexOf('天') is int end and > 1 && int.TryParse(line[1..end], out int d)) { day = d; continue; }
+            if (UnitLine(raw) is { } unit) list.Add((day, unit.Name, unit.Level, unit.Count));
+        }
+        return list;
+    }
+
+    private static (string Name, int Level, int Count)? UnitLine(string raw)
+    {
+        string line = raw.Trim().Trim('\u3000');
+        int open = line.LastIndexOf('('), close = line.LastIndexOf("级)*", StringComparison.Ordinal);
+        if (open <= 0 || close < open) return null;
+        return int.TryParse(line[(open + 1)..close], out int level) && int.TryParse(line[(close + 3)..], out int count)
+            ? (line[..open], level, count)
+            : null;
     }
 
     /// <summary>

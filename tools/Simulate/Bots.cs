@@ -48,22 +48,38 @@ public abstract class Bot
         return _foes;
     }
 
-    /// <summary>Looks through the telescope once a battle. True when it did (time went by).</summary>
+    /// <summary>
+    /// Reads the coming enemies once a battle: from the side panel when the window shows one (with the numbers
+    /// it lists under each kind), else through the telescope. True when it did (time went by).
+    /// </summary>
     protected bool Scout(BattleView view)
     {
         if (_telescope != null || Intel.ReadsTables) return false;
+        var numbers = new Dictionary<string, (int Health, int Power, int Defence)>();
+        var panel = view.ReadSidePanel(numbers);
+        if (panel != null)
+        {
+            _telescope = panel;
+            foreach (var (day, name, level, _) in panel)
+                if (numbers.TryGetValue(name, out var n)) Intel.Sketch(name, level, n.Health, n.Power, n.Defence);
+            Say(view, "侧栏: " + string.Join(" ", panel.Select(t => $"{t.Day}:{t.Name}({t.Level})×{t.Count}")));
+            return true;
+        }
         _telescope = view.ReadTelescope();
         Say(view, "望远镜: " + string.Join(" ", _telescope.Select(t => $"{t.Day}:{t.Name}({t.Level})×{t.Count}")));
         return true;
     }
 
-    /// <summary>Taps an enemy of a kind it has not seen the details of. True when it tapped.</summary>
+    /// <summary>
+    /// Taps an enemy of a kind whose details it has not read (the side panel's numbers leave out its skills
+    /// and reach). True when it tapped.
+    /// </summary>
     protected bool StudyFoe(BattleView view)
     {
         if (Intel.ReadsTables) return false;
         foreach (var u in view.Units(阵营.敌人))
         {
-            if (Intel.Knows(u.b) || _missedTaps.GetValueOrDefault(u.b.名称) >= TapsPerKind || !view.OnScreen(u)) continue;
+            if (Intel.HasDetails(u.b) || _missedTaps.GetValueOrDefault(u.b.名称) >= TapsPerKind || !view.OnScreen(u)) continue;
             return Study(view, view.Inspect(u), u.b.名称);
         }
         return false;
@@ -75,7 +91,7 @@ public abstract class Bot
         if (Intel.ReadsTables) return false;
         foreach (var c in cards)
         {
-            if (Intel.Knows(c.v) || _missedTaps.GetValueOrDefault(c.v.名称) >= TapsPerKind) continue;
+            if (Intel.HasDetails(c.v) || _missedTaps.GetValueOrDefault(c.v.名称) >= TapsPerKind) continue;
             return Study(view, view.Inspect(c), c.v.名称);
         }
         return false;
@@ -419,9 +435,12 @@ public sealed class ThoughtfulBot : Bot
     /// <summary>Enemies it has not seen the details of make it this much more careful.</summary>
     public float UnknownFactor { get; init; } = 2f;
 
-    /// <summary>The margin for this battle: higher on a retry, and higher while some of the telescope's enemies are unknown.</summary>
+    /// <summary>
+    /// The margin for this battle: higher on a retry, and higher while some of the coming enemies' details are
+    /// unread (the side panel's numbers leave out what their skills do).
+    /// </summary>
     private float MarginNow(BattleView view) =>
-        Foes(view).Values.Any(team => team.Keys.Any(u => !Intel.Knows(u))) ? _margin * UnknownFactor : _margin;
+        Foes(view).Values.Any(team => team.Keys.Any(u => !Intel.HasDetails(u))) ? _margin * UnknownFactor : _margin;
 
     /// <summary>
     /// What a unit from the cell it would get is worth to the army: its share of the remaining shortfall in

@@ -142,6 +142,8 @@ public sealed class Campaign : IDisposable
     public BattleResult Fight(Bot bot, int quest, int attempt, int? gold = null)
     {
         var clock = Stopwatch.StartNew();
+        // The window the player plays in: a wide one leaves the side panels their room.
+        _host.Engine.SideWidth = Hands.Wide ? 战场侧栏.设计宽度 : 0;
         var scene = 战斗入口.开战(_host.Engine, quest, gold);
         var player = 资源.单例.玩家;
         int goldBefore = player.金币;

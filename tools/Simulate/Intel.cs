@@ -4,9 +4,10 @@ namespace Simulate;
 
 /// <summary>
 /// What a player knows about the units: the kinds whose details it has tapped (an enemy on the field, a
-/// card on the row), remembered for the rest of the campaign. A kind it has not seen is taken for one of its
-/// level: the sturdiest known enemy of that level, or else the average human unit of that level, standing
-/// off at a shooter's distance to be safe. With <see cref="ReadsTables"/> it knows every record.
+/// card on the row), remembered for the rest of the campaign, and the enemies whose health, power and
+/// defence a wide window's side panel has listed (<see cref="Sketch"/>). A kind it has not seen is taken for
+/// one of its level: the sturdiest known enemy of that level, or else the average human unit of that level,
+/// standing off at a shooter's distance to be safe. With <see cref="ReadsTables"/> it knows every record.
 /// </summary>
 public sealed class Intel
 {
@@ -14,14 +15,36 @@ public sealed class Intel
     public const int GuessedReach = 300;
 
     private readonly Dictionary<string, 兵种> _known = new();
+    private readonly Dictionary<string, 兵种> _sketched = new();
     private readonly Dictionary<(string, int), 兵种> _guesses = new();
 
     public bool ReadsTables { get; init; }
 
-    /// <summary>Kinds whose details have been read.</summary>
-    public int Learned => _known.Count;
+    /// <summary>Grows with every kind whose details or numbers have been read.</summary>
+    public int Learned => _known.Count + _sketched.Count;
 
-    public bool Knows(兵种 u) => ReadsTables || _known.ContainsKey(u.名称);
+    /// <summary>Whether the kind's numbers are known, from its details or from the side panel.</summary>
+    public bool Knows(兵种 u) => ReadsTables || _known.ContainsKey(u.名称) || _sketched.ContainsKey(u.名称);
+
+    /// <summary>Whether the kind's details have been read (its skills and reach as well as its numbers).</summary>
+    public bool HasDetails(兵种 u) => ReadsTables || _known.ContainsKey(u.名称);
+
+    /// <summary>
+    /// Notes an enemy kind as the side panel lists it: what would be guessed for its name and level, with the
+    /// health, power and defence shown. Its details, once tapped, take over.
+    /// </summary>
+    public void Sketch(string name, int level, int health, int power, int defence)
+    {
+        if (_known.ContainsKey(name) || _sketched.TryGetValue(name, out var had) && had.血量上限 == health && had.战力 == power && had.防御 == defence) return;
+        var copy = 方法.深拷贝(Guess(name, level));
+        copy.名称 = name;
+        copy.等级 = level;
+        copy.血量 = copy.血量上限 = health;
+        copy.战力 = power;
+        copy.防御 = defence;
+        _sketched[name] = copy;
+        _guesses.Clear();
+    }
 
     /// <summary>Remembers the kind as its detail panel showed it (at full health and mana).</summary>
     public void Learn(兵种 u)
@@ -41,6 +64,7 @@ public sealed class Intel
     public 兵种 Judge(string name, int level)
     {
         if (_known.TryGetValue(name, out var k)) return k;
+        if (_sketched.TryGetValue(name, out var s)) return s;
         if (_guesses.TryGetValue((name, level), out var g)) return g;
         return _guesses[(name, level)] = Guess(name, level);
     }

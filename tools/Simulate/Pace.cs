@@ -38,7 +38,14 @@ public sealed record Hands
     /// </summary>
     public bool ReadsTables { get; init; }
 
+    /// <summary>
+    /// Plays in a wide window, as the game first opens on a landscape display: the side panel beside the battle
+    /// lists the coming enemies with their health, power and defence. False: a portrait window, where the
+    /// telescope names them and a player learns their numbers by tapping one on the field.
+    /// </summary>
+    public bool Wide { get; init; } = true;
+
     public static readonly Hands Person = new();
 
-    public string Label => $"{Pace.Name}{(UsePause ? "+pause" : "")}{(Speed != 1 ? $" ×{Speed}" : "")}{(ReadsTables ? " tables" : "")}";
+    public string Label => $"{Pace.Name}{(UsePause ? "+pause" : "")}{(Speed != 1 ? $" ×{Speed}" : "")}{(ReadsTables ? " tables" : "")}{(Wide ? "" : " narrow")}";
 }

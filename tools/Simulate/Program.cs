@@ -24,6 +24,7 @@ public static class Program
           --pause          买兵与放置时暂停战斗
           --speed N        游戏速度 1 到 3 (默认 1)
           --tables         机器人直接读表格里每个敌人的数值 (默认只知道屏幕上显示过的)
+          --narrow         在竖屏窗口里玩: 没有战场两侧的面板, 敌人的数值要点了才知道 (默认宽窗口, 左侧面板列出敌人的血量、战力、防御)
           --adversaries    再加上对手策略的战役 (ranged, cheap, profession, top-tier, melee-front)
           --recover N      再加上思考型机器人输了之后往回打、再打回来的战役 (输的任务最多再试 N 次; 一个兵也买不起时领每日奖励, 不看广告)
         单场模式 (输出每场战斗一行 JSON):
@@ -96,6 +97,7 @@ public sealed class Options
     public bool Pause;
     public int Speed = 1;
     public bool Tables;
+    public bool Narrow;
     public bool Adversaries;
     public int Recover;
 
@@ -110,6 +112,7 @@ public sealed class Options
         UsePause = Pause,
         Speed = Speed,
         ReadsTables = Tables,
+        Wide = !Narrow,
     };
 
     public static Options Parse(string[] args)
@@ -161,6 +164,7 @@ public sealed class Options
                 case "--pause": o.Pause = true; break;
                 case "--speed": o.Speed = Int(Next(), 1, 3); break;
                 case "--tables": o.Tables = true; break;
+                case "--narrow": o.Narrow = true; break;
                 case "--adversaries": o.Adversaries = true; break;
                 case "--recover": o.Recover = Int(Next(), 1, 100); break;
                 case "--waves": o.Waves = true; break;

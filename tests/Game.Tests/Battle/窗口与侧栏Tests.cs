@@ -82,7 +82,12 @@ public class 窗口与侧栏Tests : IDisposable
                 // Each day still to come (and the one under way) with every unit of its team; the days gone by are dropped.
                 Assert.Equal(d >= day, text.Contains($"第{d}天"));
                 if (d >= Math.Max(day, 1))
-                    foreach (var (unit, count) in team) Assert.Contains(Line(unit, count), text);
+                    foreach (var (unit, count) in team)
+                    {
+                        // Under each kind, its numbers: health, power, defence.
+                        Assert.Contains(Line(unit, count) + "\n" + 战场侧栏.数值行(unit) + "\n", text);
+                        Assert.Contains($"血量{unit.血量上限} 战力{unit.战力} 防御{unit.防御}", text);
+                    }
             }
             Assert.Equal(day > 0, text.StartsWith($"第{day}天（正在进行）", StringComparison.Ordinal));
         }

@@ -163,7 +163,8 @@ public sealed class 战场侧栏 : Behaviour
 
     /// <summary>
     /// The preview of the days from <paramref name="当前天数"/> on (from the first before it has begun): each day,
-    /// then one line per unit type with its level and count, as the telescope lists them. The day under way is marked.
+    /// then one line per unit type with its level and count, as the telescope lists them, and under it the numbers
+    /// a player weighs an army against (<see cref="数值行"/>). The day under way is marked.
     /// </summary>
     public static string 敌情文本(地图事件 quest, int 当前天数)
     {
@@ -173,11 +174,22 @@ public sealed class 战场侧栏 : Behaviour
             if (day < 当前天数) continue;
             sb.Append(day == 当前天数 ? 方法.拼接("第{0}天（正在进行）\n", day) : 方法.拼接("第{0}天\n", day));
             foreach (var (unit, count) in team)
+            {
                 sb.Append(方法.拼接("　　{0}({1}级)*{2}\n", unit.名称, unit.等级, count));
+                sb.Append(数值行(unit)).Append('\n');
+            }
             sb.Append('\n');
         }
         return sb.Length == 0 ? "没有要来的敌人了" : sb.ToString();
     }
+
+    /// <summary>
+    /// An enemy's numbers in the preview, dimmer than its name: health, power and defence, as the unit detail
+    /// panel shows them. The wide window has the room; the telescope keeps to names and counts. At the list's
+    /// size the line holds three-digit numbers without wrapping.
+    /// </summary>
+    public static string 数值行(兵种 unit) =>
+        方法.拼接("<color=#7A5C33>　　　血量{0} 战力{1} 防御{2}</color>", unit.血量上限, unit.战力, unit.防御);
 
     /// <summary>The selection's numbers, written when it is made (not every frame: a still pointer costs nothing).</summary>
     private void 更新详情()
