@@ -101,16 +101,16 @@ public class CampaignTests
     }
 
     /// <summary>
-    /// A player short of gold replaces the fallen with what the row holds: at 骷髅大陆 with 6,000 gold (a
-    /// player coming back after a loss), rolling on for the best level-2 unit at half a second a roll while
-    /// the skeletons cut the grid down loses battles that shopping in haste wins.
+    /// A player short of gold replaces the fallen with what the row holds: at 骷髅大陆 with 15,000 gold (a
+    /// player coming back after a loss), rolling on for the best unit at half a second a roll while the
+    /// skeletons cut the grid down loses battles that shopping in haste wins.
     /// </summary>
     [Theory]
+    [InlineData(1)]
     [InlineData(11)]
-    [InlineData(12)]
     public void A_thinned_grid_is_refilled_in_haste(int seed)
     {
-        const int quest = 6, gold = 6000;
+        const int quest = 6, gold = 15000;
         BattleResult Fight(double haste)
         {
             // In a portrait window: tapping the first skeleton before shopping on changes the whole battle,
@@ -125,10 +125,10 @@ public class CampaignTests
     }
 
     /// <summary>
-    /// Meeting skeletons armoured far beyond their level for the first time (the fixture: 115 more defence,
-    /// a seventh of the health), a bot in a portrait window that taps one as soon as it is on the field spends
-    /// the rest of its gold on what gets through; shopping on first, it has spent it on what does not. In a
-    /// wide window the side panel lists their defence before the first one walks on, and the same shopper wins.
+    /// Meeting the skeletons, armoured far beyond their level, for the first time, a bot in a portrait window
+    /// that taps one as soon as it is on the field spends the rest of its gold on what gets through; shopping
+    /// on first, it has spent it on what does not. In a wide window the side panel lists their defence before
+    /// the first one walks on, and the same shopper wins.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -140,13 +140,16 @@ public class CampaignTests
         BattleResult Fight(bool studyFirst, bool wide)
         {
             using var campaign = new Campaign(seed) { Hands = Hands.Person with { Wide = wide } };
-            资源.单例.载入数据();
-            foreach (var u in 资源.单例.单位数据.兵种字典.Values.Where(u => u.种族 == 种族.骷髅))
-            {
-                u.防御 += 115;
-                u.血量 = u.血量上限 = Math.Max(1, (int)Math.Round(u.血量上限 * 0.15));
-            }
             return campaign.Probe(new ThoughtfulBot { StudyFirst = studyFirst }, [(quest, gold)]).Battles.Single();
+        }
+        // The premise, from the tables: no human unit of level 3 or below lands a basic hit on any skeleton.
+        using (var tables = new Campaign(seed))
+        {
+            资源.单例.载入数据();
+            var units = 资源.单例.单位数据.兵种字典.Values;
+            int weakest = units.Where(u => u.种族 == 种族.骷髅).Min(u => u.防御);
+            Assert.All(units.Where(u => u.种族 == 种族.人族 && u.等级 <= 3),
+                u => Assert.Equal(0f, Appraisal.HitChance(Appraisal.PassiveAttack(u), weakest)));
         }
         var shopper = Fight(studyFirst: false, wide: false);
         Assert.False(shopper.Won, Report.BattleLine(shopper));
