@@ -28,6 +28,7 @@ public static class 游戏脚本
         .With<地图面板>()
         .With<望远镜面板>()
         .With<拖动滚动>()
+        .With<望远镜点选>()
         .With<设置面板>()
         .With<遮挡战场>()
         .With<Ads>()

@@ -113,10 +113,10 @@ public class CampaignTests
         const int quest = 6, gold = 20000;
         BattleResult Fight(double haste)
         {
-            // In a portrait window: tapping the first skeleton before shopping on changes the whole battle,
-            // and so does reading the side panel's numbers; the fixture was found without either.
+            // In a portrait window, the telescope's names alone: tapping the first skeleton before shopping on
+            // changes the whole battle, and so does reading their numbers anywhere; the fixture was found without.
             using var campaign = new Campaign(seed) { Hands = Hands.Person with { Wide = false } };
-            return campaign.Probe(new ThoughtfulBot { HasteSeconds = haste, StudyFirst = false }, [(quest, gold)]).Battles.Single();
+            return campaign.Probe(new ThoughtfulBot { HasteSeconds = haste, StudyFirst = false, TapsTelescopeLines = false }, [(quest, gold)]).Battles.Single();
         }
         var patient = Fight(0);
         Assert.False(patient.Won, Report.BattleLine(patient));
@@ -126,9 +126,10 @@ public class CampaignTests
 
     /// <summary>
     /// Meeting the skeletons, armoured far beyond their level, for the first time, a bot in a portrait window
-    /// that taps one as soon as it is on the field spends the rest of its gold on what gets through; shopping
-    /// on first, it has spent it on what does not. In a wide window the side panel lists their defence before
-    /// the first one walks on, and the same shopper wins.
+    /// that reads only the telescope's names and taps a skeleton as soon as one is on the field spends the
+    /// rest of its gold on what gets through; shopping on first, it has spent it on what does not. The same
+    /// shopper wins when it has read their defence before the first one walks on: in a wide window from the
+    /// side panel, in a portrait one by tapping their lines in the telescope.
     /// </summary>
     [Theory]
     [InlineData(2)]
@@ -137,10 +138,11 @@ public class CampaignTests
     public void An_unknown_enemy_is_read_before_the_gold_is_spent(int seed)
     {
         const int quest = 6, gold = 21400;
-        BattleResult Fight(bool studyFirst, bool wide)
+        BattleResult Fight(bool studyFirst, bool wide, bool telescopeTaps = false)
         {
             using var campaign = new Campaign(seed) { Hands = Hands.Person with { Wide = wide } };
-            return campaign.Probe(new ThoughtfulBot { StudyFirst = studyFirst }, [(quest, gold)]).Battles.Single();
+            var bot = new ThoughtfulBot { StudyFirst = studyFirst, TapsTelescopeLines = telescopeTaps };
+            return campaign.Probe(bot, [(quest, gold)]).Battles.Single();
         }
         // The premise, from the tables: no human unit of level 3 or below lands a basic hit on any skeleton.
         using (var tables = new Campaign(seed))
@@ -157,6 +159,8 @@ public class CampaignTests
         Assert.True(reader.Won, Report.BattleLine(reader));
         var panelReader = Fight(studyFirst: false, wide: true);
         Assert.True(panelReader.Won, Report.BattleLine(panelReader));
+        var telescopeReader = Fight(studyFirst: false, wide: false, telescopeTaps: true);
+        Assert.True(telescopeReader.Won, Report.BattleLine(telescopeReader));
     }
 
     /// <summary>Doing nothing loses, and the loss is a defeat (the enemies walk past the line), not a stall.</summary>

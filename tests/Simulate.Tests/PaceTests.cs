@@ -143,4 +143,29 @@ public sealed class PaceTests
             Assert.False(intel.HasDetails(u));
         }
     }
+
+    /// <summary>
+    /// In a portrait window the telescope names the coming kinds; tapping the line of each kind it does not
+    /// know shows its numbers under the list, a tap each, and the battle waits meanwhile (the panel covers it).
+    /// </summary>
+    [Fact]
+    public void In_a_portrait_window_a_tap_on_a_telescope_line_tells_that_kinds_numbers()
+    {
+        using var campaign = new Campaign(3);
+        campaign.Host.Engine.SideWidth = 0;
+        var scene = 战斗入口.开战(campaign.Host.Engine, 6, 100);
+        campaign.Host.Tick();
+        var view = new BattleView(campaign.Host, scene);
+        int countdown = scene.天数计算倒计时;
+        var numbers = new Dictionary<string, (int Health, int Power, int Defence)>();
+        var kinds = scene.任务.天数_兵种索引_数量_字典.SelectMany(d => d.Value.Keys).DistinctBy(u => u.名称).ToList();
+        var skipped = kinds[0].名称;
+        var list = view.ReadTelescope(numbers, name => name != skipped);
+        Assert.Equal(scene.任务.天数_兵种索引_数量_字典.Sum(d => d.Value.Count), list.Count);
+        Assert.DoesNotContain(skipped, numbers.Keys);
+        foreach (var u in kinds.Skip(1)) Assert.Equal((u.血量上限, u.战力, u.防御), numbers[u.名称]);
+        // Open, close, and a tap for each kind read.
+        Assert.Equal(2 + kinds.Count - 1, view.Taps);
+        Assert.Equal(countdown, scene.天数计算倒计时);
+    }
 }

@@ -202,9 +202,12 @@ public sealed class BattleView
 
     /// <summary>
     /// Opens the telescope, reads it and closes it: each day's enemies as the text shows them (name, level,
-    /// count). Reading it costs the pace's telescope time. Empty when the text could not be read.
+    /// count). Reading it costs the pace's telescope time. Empty when the text could not be read. With
+    /// <paramref name="numbers"/>, it also taps the first line of each kind <paramref name="wanted"/> that is
+    /// in view and notes the health, power and defence the line under the list then shows (a tap each).
     /// </summary>
-    public List<(int Day, string Name, int Level, int Count)> ReadTelescope()
+    public List<(int Day, string Name, int Level, int Count)> ReadTelescope(
+        Dictionary<string, (int Health, int Power, int Defence)>? numbers = null, Func<string, bool>? wanted = null)
     {
         var list = new List<(int, string, int, int)>();
         Tap("望远镜图标");
@@ -214,6 +217,21 @@ public sealed class BattleView
         WaitFor(() => _host.TryFind("望远镜确定按钮") != null);
         var text = _host.TryFind("望远镜观察文本")?.GetComponent<Text>()?.Value ?? "";
         list.AddRange(ParseEnemyList(text));
+        if (numbers != null && _host.TryFind("望远镜面板")?.GetComponent<望远镜面板>() is { } scope
+            && _host.TryFind("望远镜视野") is { } view && _host.TryFind("拖动说明")?.GetComponent<Text>() is { } below)
+        {
+            var lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+            {
+                if (UnitLine(lines[i]) is not { } unit || numbers.ContainsKey(unit.Name) || wanted?.Invoke(unit.Name) == false) continue;
+                var at = scope.行中心(i);
+                if (!view.WorldRect.Contains(at)) continue;
+                TapAt(at);
+                var m = NumbersLine.Match(below.Value);
+                if (below.Value.StartsWith(unit.Name + "(", StringComparison.Ordinal) && m.Success)
+                    numbers[unit.Name] = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+            }
+        }
         if (_host.TryFind("望远镜确定按钮") is { } ok) TapAt(ok.WorldRect.Center);
         // It closes with its animation, and the battle goes on once it is gone.
         WaitFor(() => _host.TryFind("望远镜确定按钮") == null);

@@ -29,6 +29,12 @@ public abstract class Bot
     private int _foesLearned = -1;
     private readonly Dictionary<string, int> _missedTaps = new();
 
+    /// <summary>
+    /// Whether it taps the telescope's lines for the numbers of the kinds it does not know (false: it reads the
+    /// names only, and learns a kind's numbers from one on the field).
+    /// </summary>
+    public bool TapsTelescopeLines { get; init; } = true;
+
     /// <summary>Tries at tapping one kind of enemy in a battle before the bot gives it up.</summary>
     public const int TapsPerKind = 3;
 
@@ -50,7 +56,8 @@ public abstract class Bot
 
     /// <summary>
     /// Reads the coming enemies once a battle: from the side panel when the window shows one (with the numbers
-    /// it lists under each kind), else through the telescope. True when it did (time went by).
+    /// it lists under each kind), else through the telescope, tapping the line of each kind whose numbers it
+    /// does not know. True when it did (time went by).
     /// </summary>
     protected bool Scout(BattleView view)
     {
@@ -65,7 +72,10 @@ public abstract class Bot
             Say(view, "侧栏: " + string.Join(" ", panel.Select(t => $"{t.Day}:{t.Name}({t.Level})×{t.Count}")));
             return true;
         }
-        _telescope = view.ReadTelescope();
+        // The telescope names the kinds; a tap on a kind's line shows its numbers under the list.
+        _telescope = view.ReadTelescope(TapsTelescopeLines ? numbers : null, name => !Intel.KnowsName(name));
+        foreach (var (day, name, level, _) in _telescope)
+            if (numbers.TryGetValue(name, out var n)) Intel.Sketch(name, level, n.Health, n.Power, n.Defence);
         Say(view, "望远镜: " + string.Join(" ", _telescope.Select(t => $"{t.Day}:{t.Name}({t.Level})×{t.Count}")));
         return true;
     }

@@ -5,7 +5,7 @@ namespace Simulate;
 /// <summary>
 /// What a player knows about the units: the kinds whose details it has tapped (an enemy on the field, a
 /// card on the row), remembered for the rest of the campaign, and the enemies whose health, power and
-/// defence a wide window's side panel has listed (<see cref="Sketch"/>). A kind it has not seen is taken for
+/// defence a wide window's side panel or a tap on the telescope's list has shown (<see cref="Sketch"/>). A kind it has not seen is taken for
 /// one of its level: the sturdiest known enemy of that level, or else the average human unit of that level,
 /// standing off at a shooter's distance to be safe. With <see cref="ReadsTables"/> it knows every record.
 /// </summary>
@@ -25,6 +25,9 @@ public sealed class Intel
 
     /// <summary>Whether the kind's numbers are known, from its details or from the side panel.</summary>
     public bool Knows(兵种 u) => ReadsTables || _known.ContainsKey(u.名称) || _sketched.ContainsKey(u.名称);
+
+    /// <summary>Whether the numbers of the kind of this name are known.</summary>
+    public bool KnowsName(string name) => ReadsTables || _known.ContainsKey(name) || _sketched.ContainsKey(name);
 
     /// <summary>Whether the kind's details have been read (its skills and reach as well as its numbers).</summary>
     public bool HasDetails(兵种 u) => ReadsTables || _known.ContainsKey(u.名称);

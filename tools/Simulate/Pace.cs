@@ -41,7 +41,7 @@ public sealed record Hands
     /// <summary>
     /// Plays in a wide window, as the game first opens on a landscape display: the side panel beside the battle
     /// lists the coming enemies with their health, power and defence. False: a portrait window, where the
-    /// telescope names them and a player learns their numbers by tapping one on the field.
+    /// telescope names them and a tap on a name's line shows that kind's numbers.
     /// </summary>
     public bool Wide { get; init; } = true;
 

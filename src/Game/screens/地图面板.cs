@@ -112,29 +112,94 @@ public class 望远镜面板 : 面板, IKeyHandler
     public void 更新望远镜文本()
     {
         var text = 组件<Text>("望远镜观察文本");
-        text.Value = 生成文本(wj);
+        text.Value = 生成文本(wj, _行);
         if (UI字典.TryGetValue("望远镜视野", out var view) && view.GetComponent<拖动滚动>() is { } scroll) scroll.内容已变();
     }
 
     /// <summary>The preview text: every day ("第{0}天"), then one line per unit type with level and count, indented by six ideographic spaces.</summary>
-    public static string 生成文本(玩家 player)
+    public static string 生成文本(玩家 player) => 生成文本(player, null);
+
+    /// <summary>The preview text, and in <paramref name="lines"/> (when given) the unit each of its lines names (null for the others).</summary>
+    public static string 生成文本(玩家 player, List<兵种?>? lines)
     {
-        if (!player.地图事件字典.TryGetValue(player.当前接受任务索引, out var quest)) return 没有任务;
+        lines?.Clear();
+        if (!player.地图事件字典.TryGetValue(player.当前接受任务索引, out var quest))
+        {
+            lines?.Add(null);
+            return 没有任务;
+        }
         var sb = new StringBuilder();
         foreach (var (day, team) in quest.天数_兵种索引_数量_字典)
         {
             sb.Append(方法.拼接("第{0}天\n\n", day));
+            lines?.AddRange([null, null]);
             foreach (var (unit, count) in team)
+            {
                 sb.Append(方法.拼接("　　　　　　{0}({1}级)*{2}\n", unit.名称, unit.等级, count));
+                lines?.Add(unit);
+            }
             sb.Append("\n\n");
+            lines?.AddRange([null, null]);
         }
         return sb.ToString();
+    }
+
+    private readonly List<兵种?> _行 = new();
+
+    /// <summary>The line under the bottom band: how to use the list, or the numbers of the enemy last tapped in it.</summary>
+    public const string 说明 = "点名单里的敌人看它的数值，名单长时上下拖动";
+
+    /// <summary>What a tap on an enemy's line shows of it: name and level, health, power, defence.</summary>
+    public static string 数值文本(兵种 unit) =>
+        方法.拼接("{0}({1}级)：血量{2} 战力{3} 防御{4}", unit.名称, unit.等级, unit.血量上限, unit.战力, unit.防御);
+
+    /// <summary>
+    /// A tap inside the list at <paramref name="point"/> (reference units): the enemy whose line is under it
+    /// has its numbers shown below the list; a tap between the enemies' lines changes nothing.
+    /// </summary>
+    public void 点选(System.Numerics.Vector2 point)
+    {
+        if (敌人在(point) is { } unit) 组件<Text>("拖动说明").Value = 数值文本(unit);
+    }
+
+    /// <summary>The enemy named by the list's line under the point, or null. Lines are laid out from the text's top.</summary>
+    public 兵种? 敌人在(System.Numerics.Vector2 point)
+    {
+        var text = 组件<Text>("望远镜观察文本");
+        float lineHeight = text.FontSize * text.LineSpacing * MathF.Abs(text.Widget.WorldScale.Y);
+        if (!(lineHeight > 0)) return null;
+        float below = text.Widget.WorldRect.YMax - point.Y;
+        if (below < 0) return null;
+        int line = (int)(below / lineHeight);
+        return line < _行.Count ? _行[line] : null;
+    }
+
+    /// <summary>Where the line naming <paramref name="unit"/> first sits (its middle, in reference units), or null.</summary>
+    public System.Numerics.Vector2? 行中心(兵种 unit)
+    {
+        int line = _行.IndexOf(unit);
+        return line < 0 ? null : 行中心(line);
+    }
+
+    /// <summary>Where the list's line of this index (from 0) sits: its middle, a quarter of the way in.</summary>
+    public System.Numerics.Vector2 行中心(int line)
+    {
+        var text = 组件<Text>("望远镜观察文本");
+        float lineHeight = text.FontSize * text.LineSpacing * MathF.Abs(text.Widget.WorldScale.Y);
+        var rect = text.Widget.WorldRect;
+        return new System.Numerics.Vector2(rect.X + rect.Width / 4, rect.YMax - (line + 0.5f) * lineHeight);
     }
 
     public override void 按钮点击(string v)
     {
         if (v == "望远镜确定按钮") 组件<Animator>(g.Name).Play("关闭");
     }
+}
+
+/// <summary>Passes a tap inside the telescope's list to the panel: the enemy whose line was tapped shows its numbers.</summary>
+public class 望远镜点选 : Behaviour, ITapHandler
+{
+    public void OnTap(PointerEvent e) => Widget.GetComponentInParent<望远镜面板>()?.点选(e.Position);
 }
 
 /// <summary>

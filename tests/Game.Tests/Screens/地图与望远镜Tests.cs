@@ -167,6 +167,47 @@ public class 望远镜面板Tests : IDisposable
         Assert.True(scope.IsDestroyed);
     }
 
+    /// <summary>
+    /// A tap on an enemy's line shows its numbers under the list, wherever the list has been scrolled to; a tap
+    /// on a day's heading or between the lines leaves what is shown.
+    /// </summary>
+    [Fact]
+    public void A_tap_on_an_enemys_line_shows_its_numbers_under_the_list()
+    {
+        var boar = new 兵种 { 名称 = "野猪", 等级 = 1, 血量 = 3, 血量上限 = 3, 战力 = 59, 防御 = 0 };
+        var wolf = new 兵种 { 名称 = "头狼", 等级 = 2, 血量 = 4, 血量上限 = 4, 战力 = 63, 防御 = 2 };
+        var many = new Dictionary<兵种, int>();
+        for (int i = 0; i < 12; i++) many[兵("兵种" + i, 1)] = i + 1;
+        任务(new Dictionary<兵种, int> { [boar] = 3, [wolf] = 1 }, many, many, many, new Dictionary<兵种, int> { [wolf] = 2 });
+        var scope = 加载.单例.实例("望远镜面板", _game.场景);
+        _game.Host.RunSeconds(0.5);
+        var panel = scope.GetComponent<望远镜面板>()!;
+        var below = _game.Host.Find("拖动说明").GetComponent<Text>()!;
+        Assert.Equal(望远镜面板.说明, below.Value);
+
+        _game.Host.Tap(panel.行中心(wolf)!.Value);
+        Assert.Equal(望远镜面板.数值文本(wolf), below.Value);
+        Assert.Equal("头狼(2级)：血量4 战力63 防御2", below.Value);
+        // The first day's heading: nothing changes.
+        var text = _game.Host.Find("望远镜观察文本");
+        _game.Host.Tap(new System.Numerics.Vector2(text.WorldRect.Center.X, text.WorldRect.YMax - 10));
+        Assert.Equal(望远镜面板.数值文本(wolf), below.Value);
+
+        // Scrolled down, the lines are where they are drawn.
+        var view = _game.Host.Find("望远镜视野");
+        var c = view.WorldRect.Center;
+        _game.Host.Drag(c, c + new System.Numerics.Vector2(0, 300));
+        Assert.True(view.GetComponent<拖动滚动>()!.偏移 > 0);
+        var sixth = many.Keys.ElementAt(5);
+        var at = panel.行中心(sixth)!.Value;
+        Assert.True(view.WorldRect.Contains(at), $"{at} 不在视野 {view.WorldRect} 里");
+        _game.Host.Tap(at);
+        Assert.Equal(望远镜面板.数值文本(sixth), below.Value);
+        // The first lines are behind the band above the list now: a tap there is the band's.
+        _game.Host.Tap(panel.行中心(boar)!.Value);
+        Assert.Equal(望远镜面板.数值文本(sixth), below.Value);
+    }
+
     [Fact]
     public void A_long_list_scrolls_by_dragging_and_stops_at_its_ends()
     {
