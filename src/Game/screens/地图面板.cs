@@ -166,7 +166,7 @@ public class 望远镜面板 : 面板, IKeyHandler
     public 兵种? 敌人在(System.Numerics.Vector2 point)
     {
         var text = 组件<Text>("望远镜观察文本");
-        float lineHeight = text.FontSize * text.LineSpacing * MathF.Abs(text.Widget.WorldScale.Y);
+        float lineHeight = 行高(text);
         if (!(lineHeight > 0)) return null;
         float below = text.Widget.WorldRect.YMax - point.Y;
         if (below < 0) return null;
@@ -185,10 +185,12 @@ public class 望远镜面板 : 面板, IKeyHandler
     public System.Numerics.Vector2 行中心(int line)
     {
         var text = 组件<Text>("望远镜观察文本");
-        float lineHeight = text.FontSize * text.LineSpacing * MathF.Abs(text.Widget.WorldScale.Y);
         var rect = text.Widget.WorldRect;
-        return new System.Numerics.Vector2(rect.X + rect.Width / 4, rect.YMax - (line + 0.5f) * lineHeight);
+        return new System.Numerics.Vector2(rect.X + rect.Width / 4, rect.YMax - (line + 0.5f) * 行高(text));
     }
+
+    /// <summary>A line of the list in reference units, as the window draws it: the font size times the line spacing, scaled.</summary>
+    private static float 行高(Text text) => text.FontSize * text.LineSpacing * MathF.Abs(text.Widget.WorldScale.Y);
 
     public override void 按钮点击(string v)
     {
