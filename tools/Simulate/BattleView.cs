@@ -227,9 +227,8 @@ public sealed class BattleView
                 var at = scope.行中心(i);
                 if (!view.WorldRect.Contains(at)) continue;
                 TapAt(at);
-                var m = NumbersLine.Match(below.Value);
-                if (below.Value.StartsWith(unit.Name + "(", StringComparison.Ordinal) && m.Success)
-                    numbers[unit.Name] = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+                if (below.Value.StartsWith(unit.Name + "(", StringComparison.Ordinal) && NumbersIn(below.Value) is { } n)
+                    numbers[unit.Name] = n;
             }
         }
         if (_host.TryFind("望远镜确定按钮") is { } ok) TapAt(ok.WorldRect.Center);
@@ -252,15 +251,20 @@ public sealed class BattleView
         string? last = null;
         foreach (var raw in text.Split('\n'))
         {
-            var m = NumbersLine.Match(raw);
-            if (m.Success && last != null)
-                numbers[last] = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+            if (NumbersIn(raw) is { } n && last != null) numbers[last] = n;
             else if (UnitLine(raw) is { } unit) last = unit.Name;
         }
         return list;
     }
 
     private static readonly System.Text.RegularExpressions.Regex NumbersLine = new(@"血量(\d+) 战力(\d+) 防御(\d+)");
+
+    /// <summary>Health, power and defence as a line of the side panel or the telescope shows them, or null.</summary>
+    private static (int Health, int Power, int Defence)? NumbersIn(string line)
+    {
+        var m = NumbersLine.Match(line);
+        return m.Success ? (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value)) : null;
+    }
 
     /// <summary>The days and unit lines of the telescope's text or the side panel's list (any other line is skipped).</summary>
     private static List<(int Day, string Name, int Level, int Count)> ParseEnemyList(string text)

@@ -64,19 +64,11 @@ public abstract class Bot
         if (_telescope != null || Intel.ReadsTables) return false;
         var numbers = new Dictionary<string, (int Health, int Power, int Defence)>();
         var panel = view.ReadSidePanel(numbers);
-        if (panel != null)
-        {
-            _telescope = panel;
-            foreach (var (day, name, level, _) in panel)
-                if (numbers.TryGetValue(name, out var n)) Intel.Sketch(name, level, n.Health, n.Power, n.Defence);
-            Say(view, "侧栏: " + string.Join(" ", panel.Select(t => $"{t.Day}:{t.Name}({t.Level})×{t.Count}")));
-            return true;
-        }
         // The telescope names the kinds; a tap on a kind's line shows its numbers under the list.
-        _telescope = view.ReadTelescope(TapsTelescopeLines ? numbers : null, name => !Intel.KnowsName(name));
-        foreach (var (day, name, level, _) in _telescope)
+        _telescope = panel ?? view.ReadTelescope(TapsTelescopeLines ? numbers : null, name => !Intel.KnowsName(name));
+        foreach (var (_, name, level, _) in _telescope)
             if (numbers.TryGetValue(name, out var n)) Intel.Sketch(name, level, n.Health, n.Power, n.Defence);
-        Say(view, "望远镜: " + string.Join(" ", _telescope.Select(t => $"{t.Day}:{t.Name}({t.Level})×{t.Count}")));
+        Say(view, (panel != null ? "侧栏: " : "望远镜: ") + string.Join(" ", _telescope.Select(t => $"{t.Day}:{t.Name}({t.Level})×{t.Count}")));
         return true;
     }
 

@@ -5,9 +5,10 @@ namespace Simulate;
 /// <summary>
 /// What a player knows about the units: the kinds whose details it has tapped (an enemy on the field, a
 /// card on the row), remembered for the rest of the campaign, and the enemies whose health, power and
-/// defence a wide window's side panel or a tap on the telescope's list has shown (<see cref="Sketch"/>). A kind it has not seen is taken for
-/// one of its level: the sturdiest known enemy of that level, or else the average human unit of that level,
-/// standing off at a shooter's distance to be safe. With <see cref="ReadsTables"/> it knows every record.
+/// defence a wide window's side panel or a tap on the telescope's list has shown (<see cref="Sketch"/>). A
+/// kind it has not seen is taken for one of its level: the sturdiest known enemy of that level, or else the
+/// average human unit of that level, standing off at a shooter's distance to be safe. With
+/// <see cref="ReadsTables"/> it knows every record.
 /// </summary>
 public sealed class Intel
 {
@@ -23,8 +24,8 @@ public sealed class Intel
     /// <summary>Grows with every kind whose details or numbers have been read.</summary>
     public int Learned => _known.Count + _sketched.Count;
 
-    /// <summary>Whether the kind's numbers are known, from its details or from the side panel.</summary>
-    public bool Knows(兵种 u) => ReadsTables || _known.ContainsKey(u.名称) || _sketched.ContainsKey(u.名称);
+    /// <summary>Whether the kind's numbers are known, from its details or from the side panel or the telescope.</summary>
+    public bool Knows(兵种 u) => KnowsName(u.名称);
 
     /// <summary>Whether the numbers of the kind of this name are known.</summary>
     public bool KnowsName(string name) => ReadsTables || _known.ContainsKey(name) || _sketched.ContainsKey(name);
@@ -33,7 +34,7 @@ public sealed class Intel
     public bool HasDetails(兵种 u) => ReadsTables || _known.ContainsKey(u.名称);
 
     /// <summary>
-    /// Notes an enemy kind as the side panel lists it: what would be guessed for its name and level, with the
+    /// Notes an enemy kind as the side panel or the telescope shows it: what would be guessed for its name and level, with the
     /// health, power and defence shown. Its details, once tapped, take over.
     /// </summary>
     public void Sketch(string name, int level, int health, int power, int defence)
