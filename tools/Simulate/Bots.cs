@@ -333,8 +333,12 @@ public sealed class ThoughtfulBot : Bot
     /// unit the cell could have held. At 1 the bot filled 骷髅大陆's grid with level-2 units that the skeletons
     /// cut down faster than it could replace them (35 % of first tries at the median gold, against 100 %
     /// for the even-spending plans); at 8 it wins 82 %, at 15 85 % but loses more at 幻之森, at 30 48 %.
+    /// Since the skeletons' armour lets only the heavy crossbow through, at 1200 gold it is gold and not cells
+    /// that runs out there: at 8 the bot bought the marksman at 7700, who lands a shot in six, and won 骷髅大陆 in
+    /// 73 % of seeds 1–40 (with the skeletons a little slower than now); over seeds 1–80 at 4 it wins there in
+    /// 83 % and finishes 71 % of campaigns, at 3 86 % and 81 %.
     /// </summary>
-    public float CellWeight { get; init; } = 8f;
+    public float CellWeight { get; init; } = 3f;
 
     public override string Name => "thoughtful";
 
