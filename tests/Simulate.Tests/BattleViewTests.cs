@@ -121,4 +121,22 @@ public sealed class BattleViewTests : IDisposable
         Assert.Equal(0, bot.Worth(view, bot.ArmySide(view), need, Unit(1)));
         Assert.True(bot.Worth(view, bot.ArmySide(view), need, Unit(2)) > 0);
     }
+
+    [Fact]
+    public void A_fighter_that_reaches_the_foes_but_not_through_their_armour_still_holds_the_line()
+    {
+        // At 骷髅大陆, reading every record: the apprentice swordsman lands no hit on any skeleton.
+        var view = Open(6, 21_400);
+        var bot = new ThoughtfulBot { Intel = new Intel { ReadsTables = true } };
+        bot.Begin(view, 1);
+        var swordsman = Unit(1);
+        var skeletons = 资源.单例.单位数据.兵种字典.Values.Where(u => u.种族 == 种族.骷髅).ToList();
+        Assert.All(skeletons, k => Assert.Equal(0f, Appraisal.HitChance(Appraisal.PassiveAttack(swordsman), k.防御)));
+        var appraisal = new Appraisal(skeletons.Select(k => new KeyValuePair<兵种, int>(k, 1)));
+        Assert.Equal(0f, appraisal.DamageRate(swordsman));
+        Assert.True(appraisal.Reaches(swordsman));
+        // Before an army of shooters it takes hits they would take: it is worth a cell.
+        var shooters = new Side(Damage: 5f, Absorb: 100f);
+        Assert.True(bot.Worth(view, shooters, (Power: 1000f, Damage: 1000f), swordsman) > 0);
+    }
 }

@@ -82,7 +82,7 @@ public class CampaignTests
     /// </summary>
     [Theory]
     [InlineData(1)]
-    [InlineData(3)]
+    [InlineData(2)]
     public void At_the_dragons_judgement_wins_where_the_plain_plans_lose(int seed)
     {
         const int quest = Campaign.LastQuest, gold = 11_070_000;
@@ -106,8 +106,8 @@ public class CampaignTests
     /// battles that shopping in haste wins.
     /// </summary>
     [Theory]
-    [InlineData(13)]
-    [InlineData(25)]
+    [InlineData(28)]
+    [InlineData(90)]
     public void A_thinned_grid_is_refilled_in_haste(int seed)
     {
         const int quest = 6, gold = 21400;

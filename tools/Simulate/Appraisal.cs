@@ -100,6 +100,19 @@ public sealed class Appraisal
         return sum / weight;
     }
 
+    /// <summary>
+    /// Whether a unit standing <paramref name="depth"/> behind the front reaches any of the foes where they
+    /// stand, with its basic attack or a skill that strikes them.
+    /// </summary>
+    public bool Reaches(兵种 u, float depth = 0)
+    {
+        int reach = (int)(u.被动技能.技能范围 - depth);
+        if (u.主动技能 is { 类型: 主动技能类型.单体 or 主动技能类型.群攻 } z) reach = Math.Max(reach, (int)(z.技能范围 - depth));
+        foreach (var (f, _) in _foes)
+            if (f.被动技能.技能范围 + 20 <= reach) return true;
+        return false;
+    }
+
     private static int StrongestAttack(兵种 u)
     {
         int a = PassiveAttack(u);
