@@ -333,10 +333,12 @@ public sealed class ThoughtfulBot : Bot
     /// unit the cell could have held. At 1 the bot filled 骷髅大陆's grid with level-2 units that the skeletons
     /// cut down faster than it could replace them (35 % of first tries at the median gold, against 100 %
     /// for the even-spending plans); at 8 it wins 82 %, at 15 85 % but loses more at 幻之森, at 30 48 %.
-    /// Since the skeletons' armour lets only the heavy crossbow through, at 1200 gold it is gold and not cells
-    /// that runs out there: at 8 the bot bought the marksman at 7700, who lands a shot in six, and won 骷髅大陆 in
-    /// 73 % of seeds 1–40 (with the skeletons a little slower than now); over seeds 1–80 at 4 it wins there in
-    /// 83 % and finishes 71 % of campaigns, at 3 86 % and 81 %.
+    /// Behind the skeletons' armour, which the heavy crossbow at 1200 and the dear units of level 6 and up get
+    /// through, it is the gold and not the cells that runs out there: at 8 the bot bought the marksman at
+    /// 7700, three crossbows' hits for six crossbows' gold, and won 骷髅大陆 in 73 % of seeds 1–40 (the skeletons
+    /// then a little slower); over seeds 1–80, at 4 it won there in 83 % and finished 71 % of campaigns, at 3
+    /// in 86 % and 81 % (before a fighter that cannot get through the armour could be bought as a wall; with
+    /// that, 86 % and 83 %).
     /// </summary>
     public float CellWeight { get; init; } = 3f;
 
