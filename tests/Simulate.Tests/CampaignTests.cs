@@ -61,12 +61,15 @@ public class CampaignTests
 
     /// <summary>
     /// A plain plan must not carry a player through the campaign: on its own gold, at a person's pace, it
-    /// gets no further than the quest the goals set. (The plans that still get further are named in the
+    /// gets no further than the quest the goals set. (How often each gets further, over forty seeds, is in the
     /// balance notes.)
     /// </summary>
     [Theory]
     [InlineData("cheap", 3)]
     [InlineData("profession", 3)]
+    [InlineData("ranged", 3)]
+    [InlineData("top-tier", 3)]
+    [InlineData("melee-front", 3)]
     public void A_plain_plan_does_not_get_past_the_quest_the_goals_set(string plan, int seed)
     {
         using var campaign = new Campaign(seed) { Hands = Hands.Person };
