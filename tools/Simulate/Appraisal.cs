@@ -86,6 +86,12 @@ public sealed class Appraisal
     }
 
     /// <summary>
+    /// Whether an attack of this reach gets to a foe standing <paramref name="standOff"/> away, with a little
+    /// to spare for the foes' spread along the line.
+    /// </summary>
+    public static bool WithinReach(float reach, float standOff) => standOff + 20 <= reach;
+
+    /// <summary>
     /// This unit's chance to land a hit of the attack value on the foes, weighted by head count; foes that
     /// stand off beyond <paramref name="reach"/> count as never hit.
     /// </summary>
@@ -94,7 +100,7 @@ public sealed class Appraisal
         float sum = 0, weight = 0;
         foreach (var (f, w) in _foes)
         {
-            if (f.被动技能.技能范围 + 20 <= reach) sum += w * HitChance(attack, f.防御);
+            if (WithinReach(reach, f.被动技能.技能范围)) sum += w * HitChance(attack, f.防御);
             weight += w;
         }
         return sum / weight;
@@ -109,7 +115,7 @@ public sealed class Appraisal
         int reach = (int)(u.被动技能.技能范围 - depth);
         if (u.主动技能 is { 类型: 主动技能类型.单体 or 主动技能类型.群攻 } z) reach = Math.Max(reach, (int)(z.技能范围 - depth));
         foreach (var (f, _) in _foes)
-            if (f.被动技能.技能范围 + 20 <= reach) return true;
+            if (WithinReach(reach, f.被动技能.技能范围)) return true;
         return false;
     }
 

@@ -210,7 +210,7 @@ public abstract class Bot
         int deepest = 0;
         if (!Appraisal.IsMelee(u) || Appraisal.IsSupport(u))
             for (int r = 0; r < rows.Count; r++)
-                if (rows[r].Depth + enemyReach + 20 <= reach) deepest = r;
+                if (Appraisal.WithinReach(reach, rows[r].Depth + enemyReach)) deepest = r;
         for (int r = deepest; r >= 0; r--)
             foreach (var cell in rows[r].Cells)
                 if (!view.Occupied(cell)) return cell;
